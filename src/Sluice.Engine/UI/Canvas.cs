@@ -110,8 +110,9 @@ public sealed class Canvas : Component, IOverlayDrawer
             float s = button.VisualScale;
             if (s != 1f && Matrix3x2.Invert(t.WorldMatrix, out var inv))
             {
-                // scale the button and everything on it about the button's pivot, on screen only: its hit area stays put
-                extra = inv * Matrix3x2.CreateScale(s) * t.WorldMatrix * extra;
+                // scale the button and everything on it about the middle of its rect, on screen only: its hit area stays put
+                var centre = go.GetComponent<RectTransform>()?.Rect.Center ?? Vector2.Zero;
+                extra = inv * Matrix3x2.CreateScale(s, centre) * t.WorldMatrix * extra;
                 hasExtra = true;
             }
         }

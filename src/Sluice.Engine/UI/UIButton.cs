@@ -7,7 +7,7 @@ namespace Sluice.Engine.UI;
 /// the same button (a press that slides off and is released elsewhere does nothing). On a click the button
 /// raises <see cref="OnClick"/>, then makes the calls in <see cref="Bindings"/> that content set up.
 ///
-/// While held the button and everything on it shrinks a little and darkens; a button that is not
+/// While held the button and everything on it shrinks a little about its middle and darkens; a button that is not
 /// interactable (its own flag, or a <see cref="UIGroup"/> above it) is greyed out and ignores presses,
 /// though it still keeps them from reaching the world. The looks are drawn, not written into the
 /// transform or the colours, so tweens on the button are never fought. They animate in real time, so
