@@ -202,4 +202,61 @@ public class ImageTests
         image.SetNativeSize();
         image.RectTransform.Size.ShouldBe(new Vector2(100, 100));
     }
+
+    /// <summary>A recorder that can also show render textures.</summary>
+    private sealed class RecordingSurface : Sluice.Engine.Rendering.IDrawContext, IRenderTextureDrawContext
+    {
+        private readonly RecordingDrawContext inner = new();
+        public readonly List<(RenderTexture Texture, Rect Source, Rect Dest)> RenderTextures = new();
+        public List<DrawCall> Calls => inner.Calls;
+        public void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, Color tint) => RenderTextures.Add((texture, source, dest));
+        public void PushMatrix(in Matrix3x2 local) => inner.PushMatrix(local);
+        public void PopMatrix() => inner.PopMatrix();
+        public void PushTint(Color tint) => inner.PushTint(tint);
+        public void PopTint() => inner.PopTint();
+        public void FillRect(Rect rect, Color color) => inner.FillRect(rect, color);
+        public void FillRectGradient(Rect rect, Color bottom, Color top) => inner.FillRectGradient(rect, bottom, top);
+        public void FillRoundedRect(Rect rect, float radius, Color color) => inner.FillRoundedRect(rect, radius, color);
+        public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) => inner.StrokeRoundedRect(rect, radius, width, color);
+        public void FillCircle(Vector2 center, float radius, Color color) => inner.FillCircle(center, radius, color);
+        public void FillCircleGradient(Vector2 center, float radius, Color a, Color b) => inner.FillCircleGradient(center, radius, a, b);
+        public void StrokeCircle(Vector2 center, float radius, float width, Color color) => inner.StrokeCircle(center, radius, width, color);
+        public void FillEllipse(Vector2 center, Vector2 radii, Color color) => inner.FillEllipse(center, radii, color);
+        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => inner.FillPolygon(points, color);
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) => inner.FillTriangles(points, colors);
+        public void Line(Vector2 a, Vector2 b, float width, Color color) => inner.Line(a, b, width, color);
+        public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) => inner.Polyline(points, width, color, closed);
+        public void DrawSprite(Sprite sprite, Rect dest, Color tint, bool flipX = false, bool flipY = false) => inner.DrawSprite(sprite, dest, tint, flipX, flipY);
+        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => inner.DrawTexture(texture, source, dest, tint);
+        public void DrawText(string text, Vector2 position, float size, Color color, Sluice.Engine.Rendering.TextAlign align = default, FontAsset? font = null) => inner.DrawText(text, position, size, color, align, font);
+        public Vector2 MeasureText(string text, float size, FontAsset? font = null) => inner.MeasureText(text, size, font);
+    }
+
+    [Fact]
+    public void Raw_images_show_the_uv_part_of_a_texture_or_a_render_texture_where_the_context_can()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiKit.NewCanvas();
+        var raw = UiKit.Box(canvas, "preview", 0, 0, 300, 200).AddComponent<UIRawImage>();
+        raw.Texture = new Texture("sky", 512, 256, _ => new byte[512 * 256 * 4]);
+        raw.UvRect = new Rect(0.5f, 0f, 0.5f, 0.25f); // the bottom right: the last rows of a top-down texture
+
+        var surface = new RecordingSurface();
+        raw.Draw(surface);
+        var call = surface.Calls.Single();
+        call.Op.ShouldBe("DrawTexture");
+        call.Points![0].ShouldBe(new Vector2(256, 192));
+        call.Points![1].ShouldBe(new Vector2(256, 64));
+        call.Local.ShouldBeNear(new Rect(0, 0, 300, 200));
+
+        raw.RenderTexture = new RenderTexture("liquid", 540, 960);
+        raw.UvRect = new Rect(0, 0, 1, 1);
+        surface = new RecordingSurface();
+        raw.Draw(surface);
+        surface.Calls.ShouldBeEmpty();
+        surface.RenderTextures.ShouldHaveSingleItem().Source.ShouldBe(new Rect(0, 0, 540, 960));
+        var plain = new RecordingDrawContext();
+        raw.Draw(plain);
+        plain.Calls.ShouldBeEmpty(); // nothing to show it with
+    }
 }
