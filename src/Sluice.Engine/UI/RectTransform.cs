@@ -211,6 +211,9 @@ public sealed class RectTransform : Component, ILayoutShift
 
     protected internal override void OnCreate() => Bind();
 
+    // a copy is placed (parented, moved to a world position) before it is created: anchor it at once
+    protected internal override void OnCloned(Component template, CloneMap map) => Bind();
+
     protected internal override void OnDestroy()
     {
         if (GameObject.Transform.Layout == this) GameObject.Transform.Layout = null;

@@ -156,4 +156,18 @@ public class RectTransformTests
         go.SetActive(true);
         rt.GetWorldRect().ShouldBeNear(new Rect(5, 5, 10, 10));
     }
+
+    [Fact]
+    public void A_copy_placed_at_a_world_position_lands_there()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiKit.NewCanvas();
+        var hud = UiKit.Box(canvas, "hud", 0, 1700, 1080, 220);
+        var coin = UiKit.Box(hud, "coin", 0, 0, 60, 60);
+        coin.AnchorTo(UIAnchor.TopRight, new Vector2(60, 60), new Vector2(-40, -40));
+
+        var copy = GameObject.Instantiate(coin, new Vector3(540, 960, 0), 0, hud.Transform);
+        copy.Transform.Position.ShouldBe(new Vector3(540, 960, 0));
+        copy.GetWorldRect().ShouldBeNear(new Rect(480, 900, 60, 60));
+    }
 }
