@@ -41,6 +41,9 @@ public abstract class Component
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     internal HookInfo Hooks = null!;
 
+    /// <summary>False for a component built by content code that has not been added to an object yet.</summary>
+    internal bool IsAttached => gameObject != null;
+
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
     public Runtime Runtime => GameObject.Runtime;

@@ -84,9 +84,9 @@ public sealed class Transform
         get { Refresh(); return new Vector3(world.M31, world.M32, worldZ); }
         set
         {
-            if (parent == null) { LocalPosition = value; return; }
+            if (parent == null) { LocalPosition = WithoutLayoutShift(value); return; }
             var p = parent.InverseTransformPoint(value);
-            LocalPosition = p;
+            LocalPosition = WithoutLayoutShift(p);
         }
     }
 
@@ -182,20 +182,29 @@ public sealed class Transform
         {
             if (newParent == null)
             {
-                localPosition = pos; localRotation = rot; localScale = scale;
+                localPosition = WithoutLayoutShift(pos); localRotation = rot; localScale = scale;
             }
             else
             {
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
                 localRotation = rot - newParent.Rotation;
-                localPosition = newParent.InverseTransformPoint(pos);
+                localPosition = WithoutLayoutShift(newParent.InverseTransformPoint(pos));
             }
         }
         MarkDirty();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    // A point in the parent's space that the object's origin should reach, as a local position: the layout
+    // shift is added back when the world matrix is built, so moving by world position must take it out.
+    private Vector3 WithoutLayoutShift(Vector3 p)
+    {
+        if (layoutShift == null) return p;
+        var shift = layoutShift.LayoutShift;
+        return new Vector3(p.X - shift.X, p.Y - shift.Y, p.Z);
+    }
 
     internal void DetachForDestroy()
     {
