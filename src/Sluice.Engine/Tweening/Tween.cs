@@ -22,7 +22,7 @@ public abstract partial class Tween
     private Component? linkComponent;
     private Action? onUpdate, onComplete, onStart;
     private double elapsed;
-    private bool initialized, began;
+    private bool initialized, captured, started;
 
     private protected Tween(Runtime runtime, float duration, GameObject? link, Component? linkComponent)
     {
@@ -170,7 +170,8 @@ public abstract partial class Tween
     /// <summary>Applies the eased progress: 0 is the start value, 1 the end value; overshooting eases leave 0–1.</summary>
     private protected abstract void Apply(float eased);
 
-    internal bool Began => began;
+    /// <summary>Whether the tween has read its values from the target.</summary>
+    internal bool Began => captured;
 
     // ---- running -------------------------------------------------------------------------------
 
@@ -210,16 +211,20 @@ public abstract partial class Tween
         initialized = true;
         if (!IsFrom) return;
         // a from-tween shows its start value at once, delay or not
-        began = true;
+        captured = true;
         Begin();
         Apply(0f);
     }
 
     private void EnsureBegun()
     {
-        if (began) return;
-        began = true;
-        Begin();
+        if (!captured)
+        {
+            captured = true;
+            Begin();
+        }
+        if (started) return;
+        started = true;
         onStart?.Invoke();
     }
 

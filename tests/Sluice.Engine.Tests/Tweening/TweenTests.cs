@@ -98,8 +98,10 @@ public class TweenTests
     {
         using var host = Host();
         var go = new GameObject("go");
-        var tween = Tween.MoveX(go, 10, 0.5f).SetDelay(0.3f).SetEase(Ease.Linear);
+        int started = 0;
+        var tween = Tween.MoveX(go, 10, 0.5f).SetDelay(0.3f).SetEase(Ease.Linear).OnStart(() => started++);
         host.Seconds(0.2);
+        started.ShouldBe(0);
         go.Transform.Position.X.ShouldBe(0f);
         go.Transform.Position = new Vector3(4, 0, 0); // moved by something else during the delay
         host.Seconds(0.1);
@@ -109,6 +111,7 @@ public class TweenTests
         host.Frames(12);
         go.Transform.Position.X.ShouldBe(10f);
         tween.IsComplete.ShouldBeTrue();
+        started.ShouldBe(1);
     }
 
     [Fact]
@@ -180,11 +183,13 @@ public class TweenTests
         using var host = Host();
         var go = new GameObject("panel");
         go.Transform.Position = new Vector3(0, 3, 0);
-        Tween.Move(go, new Vector3(0, -20, 0), 0.4f).From().SetDelay(0.2f);
+        int started = 0;
+        Tween.Move(go, new Vector3(0, -20, 0), 0.4f).From().SetDelay(0.2f).OnStart(() => started++);
         host.Frame();
         go.Transform.Position.Y.ShouldBe(-20f);
         host.Frames(9);
         go.Transform.Position.Y.ShouldBe(-20f);
+        started.ShouldBe(1);
         host.Frames(10);
         go.Transform.Position.Y.ShouldBeInRange(-19f, 2.9f);
         host.Frames(10);
