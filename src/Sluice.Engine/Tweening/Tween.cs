@@ -133,7 +133,7 @@ public abstract partial class Tween
         return this;
     }
 
-    /// <summary>Called once when the tween reaches its end (never for endless loops, nor when killed or when its object was destroyed).</summary>
+    /// <summary>Called once when the tween reaches its end or <see cref="Complete"/> is called; never when it is killed or its object was destroyed, and endless loops only end by <see cref="Complete"/>.</summary>
     public Tween OnComplete(Action action)
     {
         onComplete += action;
