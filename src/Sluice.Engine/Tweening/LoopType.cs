@@ -1,0 +1,11 @@
+namespace Sluice.Engine.Tweening;
+
+/// <summary>How a looping tween starts its next pass.</summary>
+public enum LoopType
+{
+    /// <summary>Every pass runs from the start value to the end value.</summary>
+    Restart,
+
+    /// <summary>Passes alternate: start to end, then back from end to start.</summary>
+    Yoyo,
+}
