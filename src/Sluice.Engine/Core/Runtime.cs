@@ -48,6 +48,8 @@ public abstract class RuntimeSystem
 public sealed class Runtime : IDisposable
 {
     private readonly List<RuntimeSystem> systems = new();
+    // The frame walks this array; a system joining mid-frame replaces it rather than shifting the walk.
+    private RuntimeSystem[] frameSystems = Array.Empty<RuntimeSystem>();
     private readonly Dictionary<Type, object> services = new();
     private readonly List<Exception> errors = new();
     private double fixedAccumulator;
@@ -115,6 +117,7 @@ public sealed class Runtime : IDisposable
         var sys = new T { Runtime = this };
         int i = systems.FindIndex(x => x.Order > sys.Order);
         if (i < 0) systems.Add(sys); else systems.Insert(i, sys);
+        frameSystems = systems.ToArray();
         sys.Attached();
         return sys;
     }
@@ -147,9 +150,10 @@ public sealed class Runtime : IDisposable
             try
             {
                 Lifecycle.RunFixed();
-                for (int i = 0; i < systems.Count; i++)
+                var fixedSystems = frameSystems;
+                for (int i = 0; i < fixedSystems.Length; i++)
                 {
-                    try { systems[i].FixedStep(fdt); }
+                    try { fixedSystems[i].FixedStep(fdt); }
                     catch (Exception e) { Lifecycle.ReportError(null, e); }
                 }
             }
@@ -159,24 +163,27 @@ public sealed class Runtime : IDisposable
         if (steps == MaxFixedStepsPerFrame && fixedAccumulator > fdt) fixedAccumulator = 0;
 
         float dt = Clock.DeltaTime;
-        for (int i = 0; i < systems.Count; i++)
+        var frame = frameSystems;
+        for (int i = 0; i < frame.Length; i++)
         {
-            try { systems[i].ProcessInput(); }
+            try { frame[i].ProcessInput(); }
             catch (Exception e) { Lifecycle.ReportError(null, e); }
         }
         Lifecycle.RunUpdate();
         Scheduler.Run();
         Sequences.Run();
         Lifecycle.RunTimedDestroys();
-        for (int i = 0; i < systems.Count; i++)
+        frame = frameSystems;
+        for (int i = 0; i < frame.Length; i++)
         {
-            try { systems[i].AfterUpdate(dt); }
+            try { frame[i].AfterUpdate(dt); }
             catch (Exception e) { Lifecycle.ReportError(null, e); }
         }
         Lifecycle.RunLate();
-        for (int i = 0; i < systems.Count; i++)
+        frame = frameSystems;
+        for (int i = 0; i < frame.Length; i++)
         {
-            try { systems[i].AfterLateUpdate(dt); }
+            try { frame[i].AfterLateUpdate(dt); }
             catch (Exception e) { Lifecycle.ReportError(null, e); }
         }
         Lifecycle.ProcessDestroys();
