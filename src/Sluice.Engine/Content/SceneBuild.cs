@@ -483,7 +483,7 @@ internal sealed class SceneBuild : IReferenceHost
                 sink.Add(site.Error(entry.Node, "'/*' is not a path; name the object whose children you mean"));
                 return;
             }
-            var go = Walk(site, entry.Node, all ? (text == "*" ? "." : text[..^2]) : text);
+            var go = Walk(site, entry.Node, all ? (text == "*" ? "." : text[..^2]) : text, text);
             if (go == null) return;
             if (!all)
             {
@@ -536,8 +536,8 @@ internal sealed class SceneBuild : IReferenceHost
     }
 
     /// <summary>Follows a path from the site's object: names step to children, ".." to the parent, a leading "/"
-    /// starts at the roots of the file (nearest scope first) or the scene.</summary>
-    private GameObject? Walk(BindSite site, YamlNode node, string text)
+    /// starts at the roots of the file (nearest scope first) or the scene. Errors quote <paramref name="text"/>, as written.</summary>
+    private GameObject? Walk(BindSite site, YamlNode node, string path, string text)
     {
         var owner = site.Owner;
         if (owner == null)
@@ -545,10 +545,10 @@ internal sealed class SceneBuild : IReferenceHost
             sink.Add(site.Error(node, "a path needs an object to start from"));
             return null;
         }
-        var parts = text.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Transform cur;
         int i = 0;
-        if (text.StartsWith('/'))
+        if (path.StartsWith('/'))
         {
             if (parts.Length == 0)
             {
