@@ -48,7 +48,7 @@ public static class ContentTypes
         if (simple.TryGetValue(name, out var list))
         {
             if (list.Count == 1) return list[0];
-            error = $"component type '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))}); write the full name";
+            error = $"component type '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}); write the full name";
             return null;
         }
         if (full.TryGetValue(name, out var exact)) return exact;

@@ -7,7 +7,7 @@ internal static class Suggest
     {
         string? best = null;
         int bestDistance = int.MaxValue;
-        int limit = Math.Max(1, Math.Min(3, typed.Length / 3));
+        int limit = typed.Length <= 3 ? 1 : typed.Length <= 5 ? 2 : 3;
         foreach (var k in known)
         {
             int d = string.Equals(k, typed, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(typed, k);
