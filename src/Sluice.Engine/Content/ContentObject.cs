@@ -124,7 +124,7 @@ public sealed class ContentObject
                 file.AddError(map, parentPath, $"an include entry holds only 'include'; the other keys are ignored");
             return o;
         }
-        if (o.Name == null && o.Template == null && o.NameNode == null && !o.KeyNodes.ContainsKey("name"))
+        if (o.Name == null && o.Template == null && !o.KeyNodes.ContainsKey("name"))
             file.AddError(map, parentPath, "object has no name");
 
         if (componentsNode != null && !YamlText.IsNull(componentsNode))

@@ -53,6 +53,11 @@ public static class ContentTypes
         }
         if (full.TryGetValue(name, out var exact)) return exact;
 
+        if (name is nameof(Transform) or nameof(GameObject))
+        {
+            error = $"{name} is not a component; an object's own keys (name, position, rotation, scale, ...) set it";
+            return null;
+        }
         var guess = Suggest.Closest(name, simple.Keys);
         error = $"unknown component type '{name}'" + (guess != null ? $" (did you mean '{guess}'?)" : "");
         return null;
