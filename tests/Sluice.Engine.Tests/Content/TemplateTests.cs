@@ -177,6 +177,30 @@ public class TemplateTests
     }
 
     [Fact]
+    public void An_override_can_switch_a_template_instance_off_in_a_running_scene()
+    {
+        using var host = new HeadlessHost();
+        var spy = new SpyLog();
+        host.Runtime.SetService(spy);
+        using var content = new TempContent(
+            ("templates/lamp.yaml", "objects:\n  - name: Lamp\n    components: [{ type: BuildSpy, Partner: . }]\n"),
+            ("levels/l.yaml", """
+            objects:
+              - { template: lamp, name: Off, active: false }
+              - { template: lamp, name: On }
+              - name: Row
+                components: [{ type: LinkProbe, EnableObject: "*" }]
+                children: [{ template: lamp }, { template: lamp, active: false }]
+            """));
+        var roots = ContentKit.Load(host, content, "levels/l.yaml", out var errors);
+
+        errors.ShouldBeEmpty();
+        roots.Select(r => (r.Name, r.ActiveSelf)).ShouldBe(new[] { ("Off", false), ("On", true), ("Row", true) });
+        roots.Find("Row").GetComponent<LinkProbe>()!.EnableObject.Select(o => o.ActiveSelf).ShouldBe(new[] { true, false });
+        spy.Calls.ShouldBe(new[] { "On.create partner=On", "On.enable partner=On", "Lamp.create partner=Lamp", "Lamp.enable partner=Lamp" });
+    }
+
+    [Fact]
     public void A_template_instance_can_be_built_by_name_at_run_time()
     {
         using var host = new HeadlessHost();
