@@ -142,7 +142,7 @@ public sealed class LinkProbe : Component
     public List<Transform> Points = new();
     public List<PinMark> Marks = new();
     public ProbeState Binding = new();
-    public GameObject? Prefab;
+    public GameObject? Pattern;
 }
 
 public sealed class PinMark : Component

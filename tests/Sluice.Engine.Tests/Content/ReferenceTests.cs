@@ -76,7 +76,7 @@ public class ReferenceTests
     [InlineData("MoveObject: Marks/*", "MoveObject", "'Marks/*' names several objects; only array and list fields take 'Path/*'")]
     [InlineData("MoveObject: [Bar]", "MoveObject", "expected a path to an object, got a list of 1")]
     [InlineData("EnableObject: { a: 1 }", "EnableObject", "expected a list of paths (or 'Path/*'), got a mapping")]
-    [InlineData("Prefab: template:nope", "Prefab", "no template 'nope'")]
+    [InlineData("Pattern: template:nope", "Pattern", "no template 'nope'")]
     public void A_reference_that_does_not_resolve_is_reported_and_left_unset(string line, string field, string message)
     {
         using var host = new HeadlessHost();
@@ -100,7 +100,7 @@ public class ReferenceTests
 
         errors.Lines().ShouldBe(new[] { $"levels/l.yaml:5:9: Level1 LinkProbe.{field}: {message}" });
         var probe = roots.Find("Level1").GetComponent<LinkProbe>()!;
-        (probe.MoveObject, probe.PinInitPosi, probe.Mark, probe.Prefab).ShouldBe((null, null, null, null));
+        (probe.MoveObject, probe.PinInitPosi, probe.Mark, probe.Pattern).ShouldBe((null, null, null, null));
         probe.EnableObject.ShouldBeEmpty();
         probe.Marks.ShouldBeEmpty();
     }
@@ -168,24 +168,24 @@ public class ReferenceTests
             ("levels/l.yaml", """
             objects:
               - name: Spawner
-                components: [{ type: LinkProbe, Prefab: "template:heroes/hero" }]
+                components: [{ type: LinkProbe, Pattern: "template:heroes/hero" }]
               - name: Spawner2
-                components: [{ type: LinkProbe, Prefab: "template:heroes/hero" }]
+                components: [{ type: LinkProbe, Pattern: "template:heroes/hero" }]
             """));
         var roots = ContentKit.Load(host, content, "levels/l.yaml", out var errors);
 
         errors.ShouldBeEmpty();
-        var prefab = roots.Find("Spawner").GetComponent<LinkProbe>()!.Prefab!;
-        roots.Find("Spawner2").GetComponent<LinkProbe>()!.Prefab.ShouldBeSameAs(prefab);
-        prefab.Transform.Parent!.Name.ShouldBe("(templates)");
-        prefab.Transform.Parent.GameObject.ActiveSelf.ShouldBeFalse();
-        (prefab.ActiveSelf, prefab.ActiveInHierarchy).ShouldBe((true, false));
-        roots.ShouldNotContain(prefab.Transform.Parent.GameObject);
+        var pattern = roots.Find("Spawner").GetComponent<LinkProbe>()!.Pattern!;
+        roots.Find("Spawner2").GetComponent<LinkProbe>()!.Pattern.ShouldBeSameAs(pattern);
+        pattern.Transform.Parent!.Name.ShouldBe("(templates)");
+        pattern.Transform.Parent.GameObject.ActiveSelf.ShouldBeFalse();
+        (pattern.ActiveSelf, pattern.ActiveInHierarchy).ShouldBe((true, false));
+        roots.ShouldNotContain(pattern.Transform.Parent.GameObject);
         host.Runtime.Find("Hero").ShouldBeNull();
 
         host.Frame();
         spy.Calls.ShouldBeEmpty();
-        var copy = GameObject.Instantiate(prefab);
+        var copy = GameObject.Instantiate(pattern);
         copy.ActiveInHierarchy.ShouldBeTrue();
         copy.GetComponent<BuildSpy>()!.Partner.ShouldBe(copy.Transform.Find("Hat")!.GameObject);
         spy.Calls.ShouldBe(new[] { "Hero.create partner=Hat", "Hero.enable partner=Hat" });
