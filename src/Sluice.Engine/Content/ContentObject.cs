@@ -74,6 +74,7 @@ public sealed class ContentObject
         }
         var o = new ContentObject(file, map);
         YamlNode? componentsNode = null, childrenNode = null;
+        List<YamlScalarNode>? unknown = null;
 
         foreach (var (keyNode, value) in map.Children)
         {
@@ -111,13 +112,19 @@ public sealed class ContentObject
                 case "components": componentsNode = value; break;
                 case "children": childrenNode = value; break;
                 default:
-                    var guess = Suggest.Closest(key, Keys);
-                    file.AddError(k, Join(parentPath, o.Name), $"unknown object key '{key}'" + (guess != null ? $" (did you mean '{guess}'?)" : ""));
+                    unknown ??= new List<YamlScalarNode>();
+                    unknown.Add(k);
                     break;
             }
         }
 
         var path = Join(parentPath, o.Name ?? o.Template ?? "?");
+        if (unknown != null)
+            foreach (var k in unknown)
+            {
+                var guess = Suggest.Closest(k.Value!, Keys);
+                file.AddError(k, path, $"unknown object key '{k.Value}'" + (guess != null ? $" (did you mean '{guess}'?)" : ""));
+            }
         if (o.Include != null)
         {
             if (map.Children.Count > 1)

@@ -41,7 +41,7 @@ internal sealed class ValueBinder
         if (member.ReadOnly)
         {
             // A read-only field holding nested data can still be filled in.
-            if (node is YamlMappingNode map && IsData(type) && !type.IsValueType && SafeGet(holder, member, site) is { } existing)
+            if (node is YamlMappingNode map && IsData(type) && !type.IsValueType && SafeGet(holder, member) is { } existing)
             {
                 BindMapping(existing, map, site);
                 return;
@@ -57,7 +57,7 @@ internal sealed class ValueBinder
             return;
         }
 
-        var current = SafeGet(holder, member, site);
+        var current = SafeGet(holder, member);
         if (!TryRead(node, type, site, current, out var value)) return;
         try { member.Set(holder, value); }
         catch (Exception e) { Report(site, node, $"setting '{member.Name}' failed: {Unwrap(e).Message}"); }
@@ -90,7 +90,7 @@ internal sealed class ValueBinder
         return $"unknown field '{key}' on {type.Name}" + (guess != null ? $" (did you mean '{guess}'?)" : "");
     }
 
-    private object? SafeGet(object holder, MemberSlot member, BindSite site)
+    private static object? SafeGet(object holder, MemberSlot member)
     {
         try { return member.Get(holder); }
         catch (Exception) { return null; }
