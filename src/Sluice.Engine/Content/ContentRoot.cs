@@ -1,0 +1,40 @@
+namespace Sluice.Engine.Content;
+
+/// <summary>
+/// Finds the folder holding the game's content: the <c>SLUICE_CONTENT</c> environment variable when set,
+/// else <c>content/</c> next to the executable, else the first <c>content/</c> holding a <c>project.yaml</c>
+/// found walking up from the executable's folder (running from a build output inside the source tree).
+/// </summary>
+public static class ContentRoot
+{
+    public const string EnvironmentVariable = "SLUICE_CONTENT";
+    public const string ProjectFile = "project.yaml";
+
+    /// <summary>The content folder of this process, or null when none was found (logged).</summary>
+    public static string? Find()
+    {
+        var found = Find(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(EnvironmentVariable));
+        if (found == null) Log.Error($"No content folder: set {EnvironmentVariable}, or put content/ next to the executable or in a parent folder.");
+        return found;
+    }
+
+    /// <summary>The search itself, from <paramref name="baseDirectory"/> with the given environment value (null when unset).</summary>
+    public static string? Find(string baseDirectory, string? environmentValue)
+    {
+        if (!string.IsNullOrWhiteSpace(environmentValue))
+        {
+            if (Directory.Exists(environmentValue)) return Path.GetFullPath(environmentValue);
+            Log.Warning($"{EnvironmentVariable} names '{environmentValue}', which is not a folder; looking elsewhere.");
+        }
+
+        var beside = Path.Combine(baseDirectory, "content");
+        if (Directory.Exists(beside)) return Path.GetFullPath(beside);
+
+        for (var dir = new DirectoryInfo(Path.GetFullPath(baseDirectory)); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, ProjectFile))) return candidate;
+        }
+        return null;
+    }
+}
