@@ -63,8 +63,13 @@ public sealed class Runtime : IDisposable
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
         Pointer = GetSystem<PointerRouter>();
+        previous = Current;
         Current = this;
     }
+
+    // A scratch runtime (the validator's) hands the thread back to the one that was current before it.
+    private readonly Runtime? previous;
+    private bool disposed;
 
     [ThreadStatic] private static Runtime? current;
 
@@ -267,6 +272,7 @@ public sealed class Runtime : IDisposable
                 try { d.Dispose(); } catch (Exception e) { Log.Error($"Disposing {sv.GetType().Name}: {e.Message}"); }
             }
         services.Clear();
-        if (Current == this) Current = null;
+        disposed = true;
+        if (Current == this) Current = previous is { disposed: false } ? previous : null;
     }
 }
