@@ -32,14 +32,13 @@ internal static class PrefsDatabase
     {
         if (Directory.Exists(path))
             throw new UnusablePrefsFileException("a folder is in its place");
-        long fileLength = 0;
         if (File.Exists(path))
         {
             // Checked by the file's permission bits and not by trying: a privileged user could write it
             // anyway, but a file marked read-only was not meant to be rewritten by the game.
             if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0)
                 throw new UnusablePrefsFileException("the file is read-only");
-            fileLength = new FileInfo(path).Length;
+            CheckHeader(path);
         }
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -56,9 +55,11 @@ internal static class PrefsDatabase
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
                 throw new UnusablePrefsFileException("the file cannot be opened for writing");
             Execute(connection, "PRAGMA busy_timeout = 2000");
-            Check(connection, fileLength);
+            Check(connection);
+            // nothing is written before the file is known to be ours: one moved aside stays as it was found
+            bool fresh = IsFresh(connection);
             Configure(connection);
-            PrepareSchema(connection);
+            PrepareSchema(connection, fresh);
             Load(connection, values);
             return connection;
         }
@@ -81,11 +82,35 @@ internal static class PrefsDatabase
         _ => false,
     };
 
-    private static void Check(SqliteConnection connection, long fileLength)
+    /// <summary>
+    /// Refuses a file that is not an SQLite database before SQLite sees it: SQLite takes a file shorter than
+    /// a page for an empty database and writes over it, and it deletes a log file lying next to a file it
+    /// cannot read; either way what is moved aside would no longer be what was found.
+    /// </summary>
+    private static void CheckHeader(string path)
     {
-        // SQLite treats a file shorter than one page as an empty database and would write over it
-        if (fileLength > 0 && Scalar<long>(connection, "PRAGMA page_count") == 0)
-            throw new UnusablePrefsFileException("the file is too short to be a database");
+        // opened and closed before this process holds the file through SQLite, so closing this handle
+        // cannot drop SQLite's locks on it
+        Span<byte> header = stackalloc byte[16];
+        long length;
+        int read;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            length = RandomAccess.GetLength(handle);
+            read = length == 0 ? 0 : RandomAccess.Read(handle, header, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnusablePrefsFileException("the file cannot be read: " + e.Message, e);
+        }
+        if (length == 0) return;
+        if (length < 512 || read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
+            throw new UnusablePrefsFileException("the file is not a database");
+    }
+
+    private static void Check(SqliteConnection connection)
+    {
         string check = Scalar<string>(connection, "PRAGMA quick_check(1)");
         if (check != "ok")
             throw new UnusablePrefsFileException("the database is damaged: " + check);
@@ -103,21 +128,13 @@ internal static class PrefsDatabase
         Execute(connection, "PRAGMA fullfsync = ON");
     }
 
-    private static void PrepareSchema(SqliteConnection connection)
+    /// <summary>True for an empty database; false for one of ours; throws for anything else.</summary>
+    private static bool IsFresh(SqliteConnection connection)
     {
         long appId = Scalar<long>(connection, "PRAGMA application_id");
         long version = Scalar<long>(connection, "PRAGMA user_version");
         long objects = Scalar<long>(connection, "SELECT count(*) FROM sqlite_master");
-
-        if (appId == 0 && objects == 0)
-        {
-            using var tx = connection.BeginTransaction();
-            Execute(connection, CreateTable, tx);
-            Execute(connection, $"PRAGMA application_id = {ApplicationId}", tx);
-            Execute(connection, $"PRAGMA user_version = {SchemaVersion}", tx);
-            tx.Commit();
-            return;
-        }
+        if (appId == 0 && objects == 0) return true;
         if (appId != ApplicationId)
             throw new UnusablePrefsFileException(appId == 0
                 ? "it is a database of some other program"
@@ -132,13 +149,26 @@ internal static class PrefsDatabase
             using var reader = cmd.ExecuteReader();
             while (reader.Read()) columns.Add(reader.GetString(0));
         }
-        if (columns.Count == 0)
+        if (columns.Count > 0 && !columns.SequenceEqual(["key", "type", "value"]))
+            throw new UnusablePrefsFileException($"its table has an unknown layout ({string.Join(", ", columns)})");
+        return false;
+    }
+
+    private static void PrepareSchema(SqliteConnection connection, bool fresh)
+    {
+        if (fresh)
+        {
+            using var tx = connection.BeginTransaction();
+            Execute(connection, CreateTable, tx);
+            Execute(connection, $"PRAGMA application_id = {ApplicationId}", tx);
+            Execute(connection, $"PRAGMA user_version = {SchemaVersion}", tx);
+            tx.Commit();
+        }
+        else if (Scalar<long>(connection, "SELECT count(*) FROM sqlite_master WHERE name = 'prefs'") == 0)
         {
             Log.Warning("Preferences: the file had lost its table; making a new one");
             Execute(connection, CreateTable);
         }
-        else if (!columns.SequenceEqual(["key", "type", "value"]))
-            throw new UnusablePrefsFileException($"its table has an unknown layout ({string.Join(", ", columns)})");
     }
 
     private static void Load(SqliteConnection connection, Dictionary<string, PrefValue> values)
