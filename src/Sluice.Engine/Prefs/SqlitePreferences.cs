@@ -215,7 +215,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 deleteAll.ExecuteNonQuery();
                 unsaved.Clear();
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            catch (Exception e)
             {
                 Log.Error($"Preferences: could not delete the saved values ({e.Message}); they are gone for this run only");
             }
@@ -223,7 +223,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>Writes the memory state of <paramref name="key"/> (its value, or its absence) to the file, after
-    /// retrying the keys whose earlier writes failed.</summary>
+    /// retrying the keys whose earlier writes failed. Any failure is logged and never reaches the game.</summary>
     private void Save(string key)
     {
         if (connection == null)
@@ -238,14 +238,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             WriteRow(key);
             unsaved.Remove(key);
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e)
         {
             unsaved.Add(key);
             Log.Error($"Preferences: could not save '{key}' ({e.Message}); it is kept for this run and saved again with the next change");
         }
     }
 
-    private void RetryUnsaved(string skip)
+    private void RetryUnsaved(string? skip)
     {
         flushing.Clear();
         foreach (var k in unsaved)
@@ -257,7 +257,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 WriteRow(k);
                 unsaved.Remove(k);
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            catch (Exception)
             {
                 // still failing; the write that brought us here will tell
                 break;
@@ -316,7 +316,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (connection == null) return;
             if (unsaved.Count > 0)
             {
-                RetryUnsaved("");
+                RetryUnsaved(null);
                 if (unsaved.Count > 0)
                     Log.Error($"Preferences: {unsaved.Count} change(s) could not be saved and are lost when the game closes");
             }
