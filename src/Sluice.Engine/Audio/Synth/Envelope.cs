@@ -10,6 +10,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static readonly Envelope Default = new(0.005f, 0.1f, 0.6f, 0.1f);
 
     /// <summary>Level at <paramref name="t"/> seconds for a gate held <paramref name="gate"/> seconds.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float At(float t, float gate)
     {
         if (t < 0f) return 0f;

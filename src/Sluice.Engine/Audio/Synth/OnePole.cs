@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Sluice.Engine.Audio.Synth;
 
 /// <summary>A one-pole filter: a gentle 6 dB/octave slope, soft enough to never ring.</summary>
@@ -12,7 +14,19 @@ internal struct OnePole
         return w / (1f + w);
     }
 
-    public float LowPass(float x, float a) => y += a * (x - y);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float LowPass(float x, float a) => Step(x, a);
 
-    public float HighPass(float x, float a) => x - (y += a * (x - y));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float HighPass(float x, float a) => x - Step(x, a);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float Step(float x, float a)
+    {
+        y += a * (x - y);
+        // a state dying away into silence would sink into denormal numbers, which are many times slower to
+        // compute with; anything this small is silence anyway
+        if (MathF.Abs(y) < 1e-20f) y = 0f;
+        return y;
+    }
 }

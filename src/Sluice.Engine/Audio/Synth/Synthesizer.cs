@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Sluice.Engine.Audio.Synth;
 
 /// <summary>
@@ -7,6 +9,11 @@ namespace Sluice.Engine.Audio.Synth;
 /// </summary>
 public static class Synthesizer
 {
+    // The render loops run a handful of times per game, too few for tiered compilation to optimise them
+    // before the work is done; they are compiled optimised from the start.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+    private const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
+
     private const float Tau = MathF.PI * 2f;
     private const float DcCutoff = 20f;
     private const float MaxAutoTail = 3f;
@@ -50,10 +57,11 @@ public static class Synthesizer
         }
         ApplyChain(buf, buf.Length, sr, r.Effects, circular: false);
         if (r.Loop) buf = Fold(buf, n, fold);
-        Finish(buf, r.Peak, r.Loop, sr);
+        Finish(buf, r.Peak, r.Loop, sr, 0.005f);
         return buf;
     }
 
+    [MethodImpl(Hot)]
     private static float[] Fold(float[] buf, int n, int fold)
     {
         var outp = new float[n];
@@ -81,10 +89,12 @@ public static class Synthesizer
         int sr = m.SampleRate;
         int loopN = (int)Math.Round(m.BarsSeconds * sr);
         int n = m.Loop ? loopN : loopN + (int)MathF.Round(MusicTail(m) * sr);
-        var buf = new float[Math.Max(1, n)];
+        n = Math.Max(1, n);
         double spb = m.SecondsPerBeat;
         uint clipSeed = NoiseSource.Hash(m.Name);
-        Span<int> hit = stackalloc int[] { 60 };
+        int[] hit = { 60 };
+
+        var jobs = new List<NoteJob>();
         for (int ti = 0; ti < m.Tracks.Count; ti++)
         {
             var track = m.Tracks[ti];
@@ -92,25 +102,49 @@ public static class Synthesizer
             for (int k = 0; k < track.Notes.Count; k++)
             {
                 var ev = track.Notes[k];
-                double start = ev.Beat * spb;
                 float gate = (float)(ev.Beats * spb) * inst.Gate;
-                ReadOnlySpan<int> notes = ev.IsHit ? hit : ev.Notes;
-                foreach (int note in notes)
+                foreach (int note in ev.IsHit ? hit : ev.Notes)
                 {
                     float hz = NoteNotation.Frequency(note + track.Transpose);
                     for (int li = 0; li < inst.Layers.Count; li++)
                     {
                         var layer = inst.Layers[li];
                         uint seed = layer.Seed ?? NoiseSource.Mix(clipSeed ^ (uint)(ti * 131 + li) * 0x9E3779B9u ^ (uint)k * 0x85EBCA6Bu);
-                        RenderLayer(buf, buf.Length, m.Loop, sr, layer, hz, layer.Length ?? gate, track.Volume * ev.Velocity, seed, start);
+                        jobs.Add(new NoteJob(layer, hz, layer.Length ?? gate, track.Volume * ev.Velocity, seed, ev.Beat * spb));
                     }
                 }
             }
         }
+
+        // The notes are shared out over a fixed number of buffers, rendered side by side and summed in order:
+        // the result does not depend on how many cores the machine has.
+        var parts = new float[Math.Min(MusicParts, Math.Max(1, jobs.Count))][];
+        Parallel.For(0, parts.Length, p =>
+        {
+            var part = new float[n];
+            for (int j = p; j < jobs.Count; j += parts.Length)
+            {
+                var job = jobs[j];
+                RenderLayer(part, n, m.Loop, sr, job.Layer, job.Hz, job.Gate, job.Gain, job.Seed, job.Start);
+            }
+            parts[p] = part;
+        });
+        var buf = parts[0];
+        for (int p = 1; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            for (int i = 0; i < n; i++) buf[i] += part[i];
+        }
+
         ApplyChain(buf, buf.Length, sr, m.Effects, circular: m.Loop);
-        Finish(buf, m.Peak, m.Loop, sr);
+        // a tail cut short of the full ring-out fades gently rather than stopping
+        Finish(buf, m.Peak, m.Loop, sr, m.Loop ? 0f : Math.Clamp(MusicTail(m) * 0.6f, 0.005f, 0.3f));
         return buf;
     }
+
+    private const int MusicParts = 4;
+
+    private readonly record struct NoteJob(Layer Layer, float Hz, float Gate, float Gain, uint Seed, double Start);
 
     // ---- layers --------------------------------------------------------------------------------
 
@@ -139,6 +173,7 @@ public static class Synthesizer
         }
     }
 
+    [MethodImpl(Hot)]
     private static void RenderOne(float[] buf, int n, bool wrap, int sr, Layer layer, float noteHz, float repeatPitch, float gate, float gain, uint seed, int startSample)
     {
         if (gain == 0f) return;
@@ -235,12 +270,13 @@ public static class Synthesizer
         }
     }
 
+    [MethodImpl(Inline)]
     private static float Wave(Waveform w, float p, float dt, float duty, float dutyDc)
     {
         switch (w)
         {
             case Waveform.Sine:
-                return MathF.Sin(Tau * p);
+                return Sine(p);
             case Waveform.Triangle:
                 {
                     // a quarter cycle ahead so it starts at 0 like the sine
@@ -268,7 +304,20 @@ public static class Synthesizer
         }
     }
 
+    /// <summary>sin(2π·p) for a phase p in 0..1: folded into a quarter wave and summed as a short series
+    /// (error below 4e-6, far under 16-bit resolution), several times cheaper than the library sine.</summary>
+    [MethodImpl(Inline)]
+    private static float Sine(float p)
+    {
+        float x = p < 0.5f ? p : p - 1f;        // −0.5..0.5
+        if (x > 0.25f) x = 0.5f - x;
+        else if (x < -0.25f) x = -0.5f - x;     // −0.25..0.25, same sine
+        float z = Tau * x, z2 = z * z;
+        return z * (1f - z2 / 6f * (1f - z2 / 20f * (1f - z2 / 42f * (1f - z2 / 72f))));
+    }
+
     /// <summary>Rounds the corners of saw and square steps (band-limited steps) so high notes do not fizz.</summary>
+    [MethodImpl(Inline)]
     private static float Blep(float t, float dt)
     {
         if (dt <= 0f) return 0f;
@@ -298,6 +347,7 @@ public static class Synthesizer
 
     /// <summary>Drive, filters, echo and a DC blocker over a whole buffer. A circular pass runs the buffer twice
     /// and keeps the second run, so the effects' tails at the end carry over into the start of a loop.</summary>
+    [MethodImpl(Hot)]
     private static void ApplyChain(float[] buf, int len, int sr, Effects fx, bool circular)
     {
         int passes = circular ? 2 : 1;
@@ -356,7 +406,8 @@ public static class Synthesizer
         }
     }
 
-    private static void Finish(float[] buf, float peakTarget, bool loop, int sr)
+    [MethodImpl(Hot)]
+    private static void Finish(float[] buf, float peakTarget, bool loop, int sr, float fadeOutSeconds)
     {
         float peak = 0f;
         foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
@@ -368,7 +419,11 @@ public static class Synthesizer
         if (loop) return;
         int fadeIn = Math.Min(buf.Length / 8, sr / 1000);
         for (int i = 0; i < fadeIn; i++) buf[i] *= i / (float)fadeIn;
-        int fadeOut = Math.Min(buf.Length / 8, sr / 200);
-        for (int i = 0; i < fadeOut; i++) buf[buf.Length - 1 - i] *= i / (float)fadeOut;
+        int fadeOut = Math.Min(buf.Length / 8, (int)(sr * fadeOutSeconds));
+        for (int i = 0; i < fadeOut; i++)
+        {
+            float x = i / (float)fadeOut;
+            buf[buf.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
+        }
     }
 }
