@@ -171,6 +171,13 @@ public sealed class AudioSource : Component
         ForgetVoices();
     }
 
+    protected internal override void OnCloned(Component template, CloneMap map)
+    {
+        // "none" for these is not the zero a reset field gets
+        delayedUntil = -1;
+        SystemSlot = -1;
+    }
+
     // ---- driven by AudioSystem -----------------------------------------------------------------
 
     internal void Tick(Vector2? listener)

@@ -173,8 +173,9 @@ public sealed class AudioSystem : RuntimeSystem
         o.MasterVolume = master;
         if (old != null)
         {
-            old.StopAll();
+            // sources look at their voices on the old output before it falls silent
             foreach (var s in sources.ToArray()) s.OutputChanged(o);
+            old.StopAll();
         }
         return o;
     }

@@ -21,6 +21,7 @@ public static class RecipeParser
     {
         "wave", "duty", "freq", "ratio", "detune", "sweep", "vibrato", "tremolo", "env", "attack", "decay", "sustain",
         "release", "length", "delay", "volume", "repeat", "seed", "drive", "lowpass", "highpass",
+        "echo", // only to say where it belongs
     });
     private static readonly HashSet<string> InstrumentKeys = new() { "layers", "gate" };
     private static readonly HashSet<string> TrackKeys = new() { "instrument", "notes", "volume", "transpose" };
