@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld2D
                 for (int k = 0; k < children; k++)
                 {
                     scanChild = k;
-                    f.GetAABB(out var box, k);
+                    // computed from the body: the fixture's stored proxy box is not kept current for moved bodies
+                    f.Shape.ComputeAABB(out var box, ref scanXf, k);
                     world.QueryAABB(scanCallback, ref box);
                 }
             }
