@@ -1,0 +1,215 @@
+using System.Numerics;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Sluice.Engine.Physics;
+
+/// <summary>
+/// Puts its object (and the colliders on it and its descendants without a nearer rigidbody) under the 2D
+/// physics. Dynamic bodies drive their object's transform after each fixed step; kinematic bodies follow
+/// their transform by velocity, so a pin slid by code pushes what lies on it; static bodies are teleported.
+/// Setting the transform of a dynamic body teleports it. Disabling the component takes the body out of the
+/// simulation until it is enabled again. Angles are degrees, angular velocities degrees per second.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private BodyType2D bodyType = BodyType2D.Dynamic;
+    private float gravityScale = 1f;
+    private float mass;
+    private float linearDamping;
+    private float angularDamping = 0.05f;
+    private bool freezeRotation;
+    private bool bullet;
+    private bool sleepingAllowed = true;
+    private Vector2 velocity;
+    private float angularVelocity;
+
+    [NotCloned] internal PhysicsBody? Handle;
+    [NotCloned] internal PhysicsWorld2D? World;
+    [NotCloned] internal bool PendingMove, PendingRotate;
+    [NotCloned] internal Vector2 PendingMoveTarget;
+    [NotCloned] internal float PendingRotateTarget;
+
+    public BodyType2D BodyType
+    {
+        get => bodyType;
+        set
+        {
+            if (bodyType == value) return;
+            bodyType = value;
+            if (Handle != null) World!.ApplyBodyType(Handle, value);
+        }
+    }
+
+    /// <summary>Multiplier of the world's gravity for this body (0 floats, 1 normal).</summary>
+    public float GravityScale
+    {
+        get => gravityScale;
+        set
+        {
+            gravityScale = float.IsFinite(value) ? value : 1f;
+            if (Handle != null) Handle.Body.IgnoreGravity = gravityScale == 0f;
+        }
+    }
+
+    /// <summary>Mass in kilograms. Computed from the colliders' densities unless set; setting 0 or less goes back to the computed mass.</summary>
+    public float Mass
+    {
+        get
+        {
+            var h = World != null ? World.EnsureBody(this) : Handle;
+            return h != null ? h.Body.Mass : mass;
+        }
+        set
+        {
+            mass = float.IsFinite(value) && value > 0f ? value : 0f;
+            if (Handle != null) World!.ApplyMass(Handle);
+        }
+    }
+
+    /// <summary>The mass set by code, or 0 when it comes from the colliders.</summary>
+    internal float MassOverride => mass;
+
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set { linearDamping = Math.Max(0f, value); if (Handle != null) Handle.Body.LinearDamping = linearDamping; }
+    }
+
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set { angularDamping = Math.Max(0f, value); if (Handle != null) Handle.Body.AngularDamping = angularDamping; }
+    }
+
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set { freezeRotation = value; if (Handle != null) Handle.Body.FixedRotation = value; }
+    }
+
+    /// <summary>Continuous collision against static and kinematic bodies, so a fast small body cannot pass through
+    /// a thin wall. Off by default: it costs much of the step when many bodies use it.</summary>
+    public bool Bullet
+    {
+        get => bullet;
+        set { bullet = value; if (Handle != null) Handle.Body.IsBullet = value; }
+    }
+
+    public bool SleepingAllowed
+    {
+        get => sleepingAllowed;
+        set { sleepingAllowed = value; if (Handle != null) Handle.Body.SleepingAllowed = value; }
+    }
+
+    /// <summary>Linear velocity in metres per second. Static bodies have none.</summary>
+    public Vector2 Velocity
+    {
+        get
+        {
+            if (Handle == null) return velocity;
+            return Handle.HasMove ? Handle.SavedVelocity.ToNumerics() : Handle.Body.LinearVelocity.ToNumerics();
+        }
+        set
+        {
+            velocity = value;
+            var h = World?.EnsureBody(this);
+            if (h == null || bodyType == BodyType2D.Static) return;
+            if (h.HasMove) h.SavedVelocity = value.ToAether();
+            else h.Body.LinearVelocity = value.ToAether();
+            if (value != Vector2.Zero) h.Body.Awake = true;
+        }
+    }
+
+    /// <summary>Angular velocity in degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get
+        {
+            if (Handle == null) return angularVelocity;
+            return (Handle.HasRotate ? Handle.SavedAngularVelocity : Handle.Body.AngularVelocity) * Maths.Rad2Deg;
+        }
+        set
+        {
+            angularVelocity = value;
+            var h = World?.EnsureBody(this);
+            if (h == null || bodyType == BodyType2D.Static) return;
+            float rad = value * Maths.Deg2Rad;
+            if (h.HasRotate) h.SavedAngularVelocity = rad;
+            else h.Body.AngularVelocity = rad;
+            if (value != 0f) h.Body.Awake = true;
+        }
+    }
+
+    /// <summary>False while the body sleeps (rests untouched); setting true wakes it, false puts it to sleep.</summary>
+    public bool IsAwake
+    {
+        get => Handle?.Body.Awake ?? false;
+        set { var h = World?.EnsureBody(this); if (h != null) h.Body.Awake = value; }
+    }
+
+    /// <summary>The body's position in the world as of the latest step (the transform's when there is no body yet).</summary>
+    public Vector2 Position => Handle != null ? Handle.Body.Position.ToNumerics() : Transform.Position.XY();
+
+    /// <summary>The body's angle in degrees as of the latest step.</summary>
+    public float Rotation => Handle != null ? Handle.Body.Rotation * Maths.Rad2Deg : Transform.Rotation;
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var h = World?.EnsureBody(this);
+        if (h == null || bodyType != BodyType2D.Dynamic) return;
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(force.ToAether());
+        else h.Body.ApplyForce(force.ToAether());
+    }
+
+    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var h = World?.EnsureBody(this);
+        if (h == null || bodyType != BodyType2D.Dynamic) return;
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(force.ToAether(), worldPoint.ToAether());
+        else h.Body.ApplyForce(force.ToAether(), worldPoint.ToAether());
+    }
+
+    /// <summary>Torque in newton-metres (or an angular impulse with <see cref="ForceMode2D.Impulse"/>), counter-clockwise.</summary>
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var h = World?.EnsureBody(this);
+        if (h == null || bodyType != BodyType2D.Dynamic) return;
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyAngularImpulse(torque);
+        else h.Body.ApplyTorque(torque);
+    }
+
+    /// <summary>Moves the body to <paramref name="position"/> over the next fixed step by velocity, pushing what is in the way.</summary>
+    public void MovePosition(Vector2 position)
+    {
+        PendingMove = true;
+        PendingMoveTarget = position;
+    }
+
+    /// <summary>Turns the body to <paramref name="degrees"/> over the next fixed step by angular velocity.</summary>
+    public void MoveRotation(float degrees)
+    {
+        PendingRotate = true;
+        PendingRotateTarget = degrees;
+    }
+
+    internal static ABodyType ToAether(BodyType2D type) => type switch
+    {
+        BodyType2D.Static => ABodyType.Static,
+        BodyType2D.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Dynamic,
+    };
+
+    /// <summary>Settings kept on the component before the body exists, applied when it is built.</summary>
+    internal Vector2 InitialVelocity => velocity;
+    internal float InitialAngularVelocity => angularVelocity;
+
+    protected internal override void OnEnable()
+    {
+        World ??= Runtime.GetSystem<PhysicsWorld2D>();
+        World.RigidbodyEnabled(this);
+    }
+
+    protected internal override void OnDisable() => World?.RigidbodyDisabled(this);
+
+    protected internal override void OnDestroy() => World?.RigidbodyDestroyed(this);
+}

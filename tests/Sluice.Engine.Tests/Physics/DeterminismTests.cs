@@ -1,0 +1,41 @@
+using System.Numerics;
+using Sluice.Engine;
+using Sluice.Engine.Physics;
+using static Sluice.Engine.Tests.Physics.PhysicsKit;
+
+namespace Sluice.Engine.Tests.Physics;
+
+public class DeterminismTests
+{
+    private static ulong PileHash()
+    {
+        using var host = Host();
+        var box = Object("box", 0f, 0f);
+        var walls = box.AddComponent<EdgeCollider2D>();
+        walls.Points = new[] { new Vector2(-1.5f, 4f), new Vector2(-1.5f, 0f), new Vector2(1.5f, 0f), new Vector2(1.5f, 4f) };
+        walls.Thickness = 0.3f;
+        var drops = new List<Transform>();
+        for (int i = 0; i < 200; i++)
+        {
+            var d = Object($"d{i}", -1.2f + (i % 14) * 0.18f + (i / 14 % 2) * 0.05f, 0.5f + (i / 14) * 0.18f, "water");
+            d.AddBody(Body.Dynamic);
+            d.Circle(0.08f);
+            drops.Add(d.Transform);
+        }
+        host.Frames(150);
+        ulong hash = 1469598103934665603UL;
+        foreach (var t in drops)
+        {
+            var p = t.Position;
+            foreach (float f in new[] { p.X, p.Y, t.Rotation })
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        return hash;
+    }
+
+    [Fact]
+    public void A_pile_of_circles_settles_the_same_in_every_fresh_runtime()
+    {
+        PileHash().ShouldBe(PileHash());
+    }
+}
