@@ -52,6 +52,12 @@ public interface IDrawContext
     void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null);
     Vector2 MeasureText(string text, float size, FontAsset? font = null);
 
+    /// <summary>Matrices pushed and not yet popped; after a drawer fails halfway its caller pops back to the depth it started at.</summary>
+    int MatrixDepth => 0;
+
+    /// <summary>Tints pushed and not yet popped.</summary>
+    int TintDepth => 0;
+
     /// <summary>Textured triangles: every three points one triangle, with a texture coordinate (0–1, v down from the
     /// top of the texture, repeating when the texture repeats) and a tint per point. Contexts that cannot texture
     /// fill the triangles with the tints.</summary>

@@ -28,15 +28,24 @@ public sealed class SceneDrawer
         foreach (var r in renderers)
         {
             if (r.IsDestroyed) continue;
+            int matrices = context.MatrixDepth, tints = context.TintDepth;
             context.PushMatrix(r.Transform.WorldMatrix);
             try { r.Draw(context); }
             catch (Exception e)
             {
                 if (failed.Add(r)) Log.Error($"{r} failed to draw and is skipped: {e.Message}");
+                Restore(context, matrices + 1, tints);
             }
-            finally { context.PopMatrix(); }
+            context.PopMatrix();
         }
         renderers.Clear();
+    }
+
+    /// <summary>Pops what a failed drawer left pushed, so the next one draws in the right space.</summary>
+    private static void Restore(IDrawContext context, int matrices, int tints)
+    {
+        while (context.MatrixDepth > matrices) context.PopMatrix();
+        while (context.TintDepth > tints) context.PopTint();
     }
 
     /// <summary>Draws every overlay of the runtime, in order, into <paramref name="context"/>, whose current matrix maps the reference canvas.</summary>
@@ -45,10 +54,12 @@ public sealed class SceneDrawer
         var drawers = runtime.GetSystem<OverlayRegistry>().Drawers;
         for (int i = 0; i < drawers.Count; i++)
         {
+            int matrices = context.MatrixDepth, tints = context.TintDepth;
             try { drawers[i].Draw(context); }
             catch (Exception e)
             {
                 if (failed.Add(drawers[i])) Log.Error($"Overlay {drawers[i].GetType().Name} failed to draw: {e.Message}");
+                Restore(context, matrices, tints);
             }
         }
     }

@@ -2,73 +2,71 @@ using System.Numerics;
 
 namespace Sluice.Engine.Rendering;
 
-/// <summary>Turns a polyline into triangles of a given width, centred on the line, with mitred joins that
-/// fall back to bevels at sharp corners.</summary>
+/// <summary>
+/// Turns a polyline into triangles of a given width, centred on the line. Each point gets one point on either
+/// side, at the mitre of its two segments, and neighbouring points are joined by a quad, so no part of the stroke
+/// is covered twice and translucent lines blend evenly. Very sharp corners have their mitre cut short.
+/// </summary>
 public static class Strokes
 {
-    private const float MiterLimit = 4f;
+    /// <summary>How far a mitre may reach, in half widths.</summary>
+    public const float MiterLimit = 4f;
 
     /// <summary>Appends triangles (three points each) to <paramref name="into"/>.</summary>
     public static void Build(ReadOnlySpan<Vector2> points, float width, bool closed, List<Vector2> into)
     {
         int n = points.Length;
         // a closing point equal to the first one is the same as a loop
-        while (n > 1 && points[n - 1] == points[0] && closed) n--;
+        while (closed && n > 1 && points[n - 1] == points[0]) n--;
         if (n < 2 || !(width > 0)) return;
         float hw = width * 0.5f;
-        int segments = closed ? n : n - 1;
 
-        for (int s = 0; s < segments; s++)
+        Vector2 prevLeft = default, prevRight = default;
+        int last = closed ? n : n - 1;
+        for (int i = 0; i <= last; i++)
         {
-            var a = points[s];
-            var b = points[(s + 1) % n];
-            var d = b - a;
-            float len = d.Length();
-            if (len < 1e-9f) continue;
-            var nrm = new Vector2(-d.Y, d.X) / len * hw;
-            Quad(into, a + nrm, a - nrm, b - nrm, b + nrm);
-        }
-
-        int firstJoin = closed ? 0 : 1, lastJoin = closed ? n - 1 : n - 2;
-        for (int j = firstJoin; j <= lastJoin; j++)
-        {
-            var p = points[j];
-            var prev = points[(j - 1 + n) % n];
-            var next = points[(j + 1) % n];
-            var d1 = p - prev; var d2 = next - p;
-            float l1 = d1.Length(), l2 = d2.Length();
-            if (l1 < 1e-9f || l2 < 1e-9f) continue;
-            d1 /= l1; d2 /= l2;
-            float cross = d1.X * d2.Y - d1.Y * d2.X;
-            if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(d1, d2) > 0) continue; // straight on
-            var n1 = new Vector2(-d1.Y, d1.X);
-            var n2 = new Vector2(-d2.Y, d2.X);
-            // the outer side of a left turn is the right side
-            float side = cross > 0 ? -1f : 1f;
-            var o1 = p + n1 * hw * side;
-            var o2 = p + n2 * hw * side;
-            var bis = n1 + n2;
-            float bl = bis.Length();
-            if (bl > 1e-6f)
+            int k = i % n;
+            Offset(points, n, k, closed, hw, out var left, out var right);
+            if (i > 0)
             {
-                bis /= bl;
-                float cosHalf = Vector2.Dot(bis, n1);
-                float miter = cosHalf > 1e-6f ? hw / cosHalf : float.MaxValue;
-                if (miter <= hw * MiterLimit)
-                {
-                    var m = p + bis * miter * side;
-                    into.Add(p); into.Add(o1); into.Add(m);
-                    into.Add(p); into.Add(m); into.Add(o2);
-                    continue;
-                }
+                into.Add(prevLeft); into.Add(prevRight); into.Add(right);
+                into.Add(prevLeft); into.Add(right); into.Add(left);
             }
-            into.Add(p); into.Add(o1); into.Add(o2);
+            prevLeft = left; prevRight = right;
         }
     }
 
-    private static void Quad(List<Vector2> into, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private static void Offset(ReadOnlySpan<Vector2> p, int n, int i, bool closed, float hw, out Vector2 left, out Vector2 right)
     {
-        into.Add(a); into.Add(b); into.Add(c);
-        into.Add(a); into.Add(c); into.Add(d);
+        var here = p[i];
+        bool hasPrev = closed || i > 0, hasNext = closed || i < n - 1;
+        var dIn = hasPrev ? Direction(here - p[(i - 1 + n) % n]) : Vector2.Zero;
+        var dOut = hasNext ? Direction(p[(i + 1) % n] - here) : Vector2.Zero;
+        if (dIn == Vector2.Zero) dIn = dOut;
+        if (dOut == Vector2.Zero) dOut = dIn;
+        if (dIn == Vector2.Zero) { left = right = here; return; }
+
+        var nIn = new Vector2(-dIn.Y, dIn.X);
+        var nOut = new Vector2(-dOut.Y, dOut.X);
+        var bis = nIn + nOut;
+        float bl = bis.Length();
+        if (bl < 1e-6f)
+        {
+            // the line doubles back on itself: square it off across the incoming segment
+            left = here + nIn * hw;
+            right = here - nIn * hw;
+            return;
+        }
+        bis /= bl;
+        float cosHalf = Vector2.Dot(bis, nIn);
+        float miter = MathF.Min(hw / MathF.Max(cosHalf, 1e-6f), hw * MiterLimit);
+        left = here + bis * miter;
+        right = here - bis * miter;
+    }
+
+    private static Vector2 Direction(Vector2 d)
+    {
+        float l = d.Length();
+        return l < 1e-9f ? Vector2.Zero : d / l;
     }
 }

@@ -8,7 +8,7 @@ namespace Sluice.Engine.Rendering;
 /// </summary>
 public static class Triangulator
 {
-    /// <summary>Appends indices into <paramref name="points"/>, three per triangle, to <paramref name="indices"/>.
+    /// <summary>Appends indices into <paramref name="points"/>, three per counter-clockwise triangle, to <paramref name="indices"/>.
     /// <paramref name="scratch"/> is working space the caller keeps so repeated calls do not allocate.</summary>
     public static void Triangulate(ReadOnlySpan<Vector2> points, List<int> indices, List<int> scratch)
     {
@@ -18,7 +18,12 @@ public static class Triangulator
         float area = SignedArea(points);
         if (IsConvex(points, area))
         {
-            for (int i = 1; i < n - 1; i++) { indices.Add(0); indices.Add(i); indices.Add(i + 1); }
+            for (int i = 1; i < n - 1; i++)
+            {
+                indices.Add(0);
+                if (area >= 0) { indices.Add(i); indices.Add(i + 1); }
+                else { indices.Add(i + 1); indices.Add(i); }
+            }
             return;
         }
 

@@ -82,6 +82,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void Flush() => Rlgl.DrawRenderBatchActive();
 
     public Matrix3x2 CurrentMatrix => current;
+    public int MatrixDepth => matrixDepth;
+    public int TintDepth => tintDepth;
 
     // ---- state --------------------------------------------------------------------------------
 

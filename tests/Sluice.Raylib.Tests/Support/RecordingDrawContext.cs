@@ -13,7 +13,10 @@ public sealed class RecordingDrawContext : IDrawContext
     private Matrix3x2 current = Matrix3x2.Identity;
 
     public List<Call> Calls { get; } = new();
+    private int tints;
     public int Depth => stack.Count;
+    public int MatrixDepth => stack.Count;
+    public int TintDepth => tints;
 
     private Vector2 P(Vector2 p) => Vector2.Transform(p, current);
     private Vector2[] P(ReadOnlySpan<Vector2> ps) { var r = new Vector2[ps.Length]; for (int i = 0; i < ps.Length; i++) r[i] = P(ps[i]); return r; }
@@ -21,8 +24,9 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public void PushMatrix(in Matrix3x2 local) { stack.Push(current); current = local * current; }
     public void PopMatrix() => current = stack.Pop();
-    public void PushTint(Color tint) => Calls.Add(new Call("PushTint", Array.Empty<Vector2>(), new[] { tint }));
-    public void PopTint() => Calls.Add(new Call("PopTint", Array.Empty<Vector2>(), Array.Empty<Color>()));
+    public void PushTint(Color tint) { tints++; Record(new Call("PushTint", Array.Empty<Vector2>(), new[] { tint })); }
+    public void PopTint() { tints--; Record(new Call("PopTint", Array.Empty<Vector2>(), Array.Empty<Color>())); }
+    private void Record(Call c) => Calls.Add(c);
     public void FillRect(Rect rect, Color color) => Calls.Add(new Call("FillRect", R(rect), new[] { color }));
     public void FillRectGradient(Rect rect, Color bottom, Color top) => Calls.Add(new Call("FillRectGradient", R(rect), new[] { bottom, top }));
     public void FillRoundedRect(Rect rect, float radius, Color color) => Calls.Add(new Call("FillRoundedRect", R(rect), new[] { color }, radius));
