@@ -52,6 +52,9 @@ public interface IDrawContext
     void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null);
     Vector2 MeasureText(string text, float size, FontAsset? font = null);
 
+    /// <summary>Roughly how many target pixels one unit of the current space covers; renderers use it to pick how finely to cut curves.</summary>
+    float PixelsPerUnit => 1f;
+
     /// <summary>Matrices pushed and not yet popped; after a drawer fails halfway its caller pops back to the depth it started at.</summary>
     int MatrixDepth => 0;
 

@@ -14,6 +14,18 @@ public static class Outlines
         return Math.Clamp(n, 8, 360);
     }
 
+    private static readonly int[] Ladder = { 8, 12, 16, 24, 32, 48, 64, 96, 128, 192, 256, 360 };
+
+    /// <summary>Like <see cref="CircleSegments"/>, rounded up to a few fixed counts, so cached outlines are rebuilt
+    /// only when the size on screen changes a lot.</summary>
+    public static int CircleSegmentsStepped(float pixelRadius)
+    {
+        int n = CircleSegments(pixelRadius);
+        foreach (int s in Ladder)
+            if (s >= n) return s;
+        return Ladder[^1];
+    }
+
     public static void Rect(List<Vector2> into, Rect r)
     {
         into.Add(new Vector2(r.X, r.Y));

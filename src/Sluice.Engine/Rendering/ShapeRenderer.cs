@@ -80,6 +80,19 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         if (OutlineWidth > 0f && Outline.A > 0f) DrawOutline(context, Outline * tint);
     }
 
+    /// <summary>Segments for a full turn of this shape's curves at the size it has on screen.</summary>
+    private int Segments(IDrawContext context)
+    {
+        float radius = Shape switch
+        {
+            ShapeType.RoundedRect => CornerRadius,
+            ShapeType.Capsule or ShapeType.Circle => MathF.Min(Size.X, Size.Y) * 0.5f,
+            ShapeType.Ellipse => MathF.Max(Size.X, Size.Y) * 0.5f,
+            _ => 0f,
+        };
+        return radius <= 0f ? 0 : Outlines.CircleSegmentsStepped(radius * context.PixelsPerUnit);
+    }
+
     private void DrawPlain(IDrawContext context, Color fill)
     {
         var rect = Rect.FromCenter(Vector2.Zero, Size);
@@ -103,7 +116,7 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
             case ShapeType.Capsule: context.StrokeRoundedRect(rect, MathF.Min(Size.X, Size.Y) * 0.5f, OutlineWidth, color); break;
             case ShapeType.Circle: context.StrokeCircle(Vector2.Zero, MathF.Min(Size.X, Size.Y) * 0.5f, OutlineWidth, color); break;
             default:
-                var m = GetMesh();
+                var m = GetMesh(context);
                 if (m.Outline.Count >= 2) context.Polyline(CollectionsMarshal.AsSpan(m.Outline), OutlineWidth, color, closed: true);
                 break;
         }
@@ -111,7 +124,7 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
 
     private void DrawMesh(IDrawContext context, Color tint, Texture? pattern)
     {
-        var m = GetMesh();
+        var m = GetMesh(context);
         int count = m.Vertices.Length;
         if (count == 0) return;
 
@@ -142,9 +155,9 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
     }
 
     /// <summary>The outline and triangles of the current shape, rebuilt only when the shape changed.</summary>
-    private Mesh GetMesh()
+    private Mesh GetMesh(IDrawContext context)
     {
-        var key = new MeshKey(Shape, Size, CornerRadius, PointsHash());
+        var key = new MeshKey(Shape, Size, CornerRadius, PointsHash(), Segments(context));
         if (mesh != null && mesh.Key == key) return mesh;
         mesh ??= new Mesh();
         mesh.Build(key, this);
@@ -160,7 +173,7 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
         return h.ToHashCode();
     }
 
-    private readonly record struct MeshKey(ShapeType Shape, Vector2 Size, float Radius, int Points);
+    private readonly record struct MeshKey(ShapeType Shape, Vector2 Size, float Radius, int Points, int Segments);
 
     private sealed class Mesh
     {
@@ -184,10 +197,10 @@ public sealed class ShapeRenderer : Renderer, IColorTarget
             switch (key.Shape)
             {
                 case ShapeType.Rect: Outlines.Rect(Outline, rect); break;
-                case ShapeType.RoundedRect: Outlines.RoundedRect(Outline, rect, key.Radius, 10); break;
-                case ShapeType.Capsule: Outlines.RoundedRect(Outline, rect, MathF.Min(size.X, size.Y) * 0.5f, 16); break;
-                case ShapeType.Circle: Outlines.Ellipse(Outline, Vector2.Zero, new Vector2(MathF.Min(size.X, size.Y) * 0.5f), 72); break;
-                case ShapeType.Ellipse: Outlines.Ellipse(Outline, Vector2.Zero, size * 0.5f, 72); break;
+                case ShapeType.RoundedRect: Outlines.RoundedRect(Outline, rect, key.Radius, Math.Max(2, key.Segments / 4)); break;
+                case ShapeType.Capsule: Outlines.RoundedRect(Outline, rect, MathF.Min(size.X, size.Y) * 0.5f, Math.Max(2, key.Segments / 4)); break;
+                case ShapeType.Circle: Outlines.Ellipse(Outline, Vector2.Zero, new Vector2(MathF.Min(size.X, size.Y) * 0.5f), key.Segments); break;
+                case ShapeType.Ellipse: Outlines.Ellipse(Outline, Vector2.Zero, size * 0.5f, key.Segments); break;
                 case ShapeType.Polygon: Outline.AddRange(shape.Points); break;
             }
 

@@ -65,6 +65,41 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     internal RaylibDrawContext()
     {
         whiteTexture = Rlgl.GetTextureIdDefault();
+        disc = MakeDiscTexture(falloff: false);
+        fade = MakeDiscTexture(falloff: true);
+    }
+
+    // Small discs are one textured quad instead of a fan: a fraction of the vertices, and edges that stay smooth
+    // at any size thanks to the mipmaps. Bigger ones are cut into enough segments for their size.
+    private const float TexturedDiscMaxPixels = 48f;
+    private const int DiscTextureSize = 128;
+    private const float DiscTextureRadius = DiscTextureSize / 2f - 1f;
+    private readonly Texture2D disc, fade;
+
+    /// <summary>A white disc whose alpha is its coverage (<paramref name="falloff"/> false) or runs from 1 at the centre to 0 at the rim.</summary>
+    private static Texture2D MakeDiscTexture(bool falloff)
+    {
+        const int n = DiscTextureSize;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = falloff ? 1f - d / DiscTextureRadius : DiscTextureRadius - d + 0.5f;
+            int o = (y * n + x) * 4;
+            px[o] = px[o + 1] = px[o + 2] = 255;
+            px[o + 3] = ToByte(Math.Clamp(a, 0f, 1f));
+        }
+        fixed (byte* data = px)
+        {
+            var image = new Image { Data = data, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = RL.LoadTextureFromImage(image);
+            RL.GenTextureMipmaps(ref t);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
     }
 
     /// <summary>Starts drawing a space whose coordinates <paramref name="spaceToPixels"/> maps to target pixels.
@@ -82,6 +117,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void Flush() => Rlgl.DrawRenderBatchActive();
 
     public Matrix3x2 CurrentMatrix => current;
+    public float PixelsPerUnit => pixelScale;
     public int MatrixDepth => matrixDepth;
     public int TintDepth => tintDepth;
 
@@ -161,6 +197,15 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         if (!Visible(inner) && !Visible(outer)) return;
         if (!(radii.X > 0f) || !(radii.Y > 0f)) return;
+        if (MathF.Max(radii.X, radii.Y) * pixelScale <= TexturedDiscMaxPixels)
+        {
+            // the texture's disc sits a texel inside its edge
+            var r = radii * (DiscTextureSize / 2f / DiscTextureRadius);
+            var rect = new Rect(center.X - r.X, center.Y - r.Y, r.X * 2, r.Y * 2);
+            if (inner == outer) { Quad(disc.Id, rect, 0, 1, 1, 0, Bytes(inner)); return; }
+            // a soft blob: one colour fading out to the rim
+            if (outer.A == 0f && inner.R == outer.R && inner.G == outer.G && inner.B == outer.B) { Quad(fade.Id, rect, 0, 1, 1, 0, Bytes(inner)); return; }
+        }
         int n = Outlines.CircleSegments(MathF.Max(radii.X, radii.Y) * pixelScale);
         points.Clear();
         Outlines.Ellipse(points, center, radii, n);
@@ -202,8 +247,15 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             for (int i = s; i < e; i += 3)
             {
                 V(P(polygon[indices[i]])); V(P(polygon[indices[i + 1]]));
-                var last = P(polygon[indices[i + 2]]);
-                V(last); V(last);
+                var third = P(polygon[indices[i + 2]]);
+                V(third);
+                // a following triangle (a, c, d) of the same fan completes the quad (a, b, c, d)
+                if (i + 5 < e && indices[i + 3] == indices[i] && indices[i + 4] == indices[i + 2])
+                {
+                    V(P(polygon[indices[i + 5]]));
+                    i += 3;
+                }
+                else V(third);
             }
             End((e - s) / 3);
         }
@@ -222,8 +274,14 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 Color(Bytes(colors[i])); V(P(triangles[i]));
                 Color(Bytes(colors[i + 1])); V(P(triangles[i + 1]));
                 Color(Bytes(colors[i + 2]));
-                var last = P(triangles[i + 2]);
-                V(last); V(last);
+                var third = P(triangles[i + 2]);
+                V(third);
+                if (PairsWithNext(triangles, colors, i, e))
+                {
+                    Color(Bytes(colors[i + 5])); V(P(triangles[i + 5]));
+                    i += 3;
+                }
+                else V(third);
             }
             End((e - s) / 3);
         }
@@ -243,8 +301,14 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 Color(Bytes(colors[i])); T(uvs[i].X, uvs[i].Y); V(P(triangles[i]));
                 Color(Bytes(colors[i + 1])); T(uvs[i + 1].X, uvs[i + 1].Y); V(P(triangles[i + 1]));
                 Color(Bytes(colors[i + 2])); T(uvs[i + 2].X, uvs[i + 2].Y);
-                var last = P(triangles[i + 2]);
-                V(last); V(last);
+                var third = P(triangles[i + 2]);
+                V(third);
+                if (PairsWithNext(triangles, colors, i, e) && uvs[i + 3] == uvs[i] && uvs[i + 4] == uvs[i + 2])
+                {
+                    Color(Bytes(colors[i + 5])); T(uvs[i + 5].X, uvs[i + 5].Y); V(P(triangles[i + 5]));
+                    i += 3;
+                }
+                else V(third);
             }
             End((e - s) / 3);
         }
@@ -490,6 +554,10 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         End(n);
     }
 
+    /// <summary>Whether the triangle after the one at <paramref name="i"/> is (a, c, d) of the same fan, so the two go out as one quad.</summary>
+    private static bool PairsWithNext(ReadOnlySpan<Vector2> p, ReadOnlySpan<EColor> c, int i, int end) =>
+        i + 5 < end && p[i + 3] == p[i] && p[i + 4] == p[i + 2] && c[i + 3] == c[i] && c[i + 4] == c[i + 2];
+
     private int CornerSegments(float radius) => Math.Clamp(Outlines.CircleSegments(radius * pixelScale) / 4, 2, 64);
 
     private void Start(int vertices, uint texture)
@@ -524,6 +592,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void Dispose()
     {
+        RL.UnloadTexture(disc);
+        RL.UnloadTexture(fade);
         Fonts.Dispose();
         Shaders.Dispose();
         Textures.Dispose();
