@@ -10,6 +10,7 @@ public enum TextAlign { Left, Center, Right }
 /// current matrix maps the caller's local coordinates into that space; renderers are called with their
 /// object's world matrix already pushed, so they draw in their own local coordinates.
 /// Text is always drawn upright; its position is the left, centre or right end of the baseline.
+/// Strokes and lines are centred on the outline they follow.
 /// </summary>
 public interface IDrawContext
 {
@@ -50,6 +51,25 @@ public interface IDrawContext
 
     void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null);
     Vector2 MeasureText(string text, float size, FontAsset? font = null);
+
+    /// <summary>Roughly how many target pixels one unit of the current space covers; renderers use it to pick how finely to cut curves.</summary>
+    float PixelsPerUnit => 1f;
+
+    /// <summary>Matrices pushed and not yet popped; after a drawer fails halfway its caller pops back to the depth it started at.</summary>
+    int MatrixDepth => 0;
+
+    /// <summary>Tints pushed and not yet popped.</summary>
+    int TintDepth => 0;
+
+    /// <summary>Textured triangles: every three points one triangle, with a texture coordinate (0–1, v down from the
+    /// top of the texture, repeating when the texture repeats) and a tint per point. Contexts that cannot texture
+    /// fill the triangles with the tints.</summary>
+    void FillTexturedTriangles(Texture texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors) =>
+        FillTriangles(points, colors);
+
+    /// <summary>Shows a render texture stretched over <paramref name="dest"/>, through <paramref name="material"/>'s shader when given.
+    /// The texture's own texture offset and scale (from the material) pick the part shown.</summary>
+    void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint, Material? material = null) { }
 }
 
 /// <summary>A drawing context that draws nothing (headless runs).</summary>

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Sluice.Raylib;
+
+/// <summary>How the window host runs: window size and mode, frame pacing, and the screenshot-and-exit mode
+/// used by tools and CI (<c>--screenshot FILE --frames N</c>).</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const int MinWidth = 270, MinHeight = 480;
+
+    public string Title { get; init; } = "Sluice";
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Full screen as a borderless window covering the monitor (true) or a real mode switch (false).</summary>
+    public bool BorderlessFullscreen { get; init; } = true;
+
+    /// <summary>Waits for the display's refresh; benches turn it off to measure raw frame time.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Multisampled window edges.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Where to save what the window shows after <see cref="ScreenshotFrames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrames { get; init; } = 1;
+
+    /// <summary>When set, every frame counts as this many seconds instead of the measured time (screenshots use 1/60 by default,
+    /// so the same run gives the same picture).</summary>
+    public double? FixedFrameSeconds { get; init; }
+
+    /// <summary>Frame time actually used: fixed when set or when taking a screenshot.</summary>
+    public double? EffectiveFixedFrameSeconds => FixedFrameSeconds ?? (ScreenshotPath != null ? 1.0 / 60.0 : null);
+
+    public const string Usage =
+        "options: [--size WxH | --width W --height H] [--fullscreen [--exclusive]] [--no-vsync] [--no-msaa]\n" +
+        "         [--screenshot FILE [--frames N]] [--frame-time SECONDS]";
+
+    /// <summary>Reads the window options from the command line. Arguments it does not know are left in
+    /// <paramref name="rest"/> for the game; a malformed value is an error with a message for the engineer.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out List<string> rest, out string? error)
+    {
+        var o = new HostOptions();
+        rest = new List<string>();
+        error = null;
+        options = o;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h))
+                        return Fail($"--size expects WIDTHxHEIGHT, got '{v}'", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--width":
+                    if (!TryInt(Next(), out int width)) return Fail("--width expects a positive whole number", out error);
+                    o = o with { Width = width };
+                    break;
+                case "--height":
+                    if (!TryInt(Next(), out int height)) return Fail("--height expects a positive whole number", out error);
+                    o = o with { Height = height };
+                    break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--exclusive": o = o with { BorderlessFullscreen = false }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--no-msaa": o = o with { Antialias = false }; break;
+                case "--screenshot":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--")) return Fail("--screenshot expects a file name", out error);
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--frames":
+                    if (!TryInt(Next(), out int frames)) return Fail("--frames expects a positive whole number", out error);
+                    o = o with { ScreenshotFrames = frames };
+                    break;
+                case "--frame-time":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 1)
+                        return Fail($"--frame-time expects seconds between 0 and 1, got '{v}'", out error);
+                    o = o with { FixedFrameSeconds = s };
+                    break;
+                }
+                default: rest.Add(a); break;
+            }
+        }
+        if (o.Width < MinWidth || o.Height < MinHeight)
+            return Fail($"window size {o.Width}x{o.Height} is below the minimum {MinWidth}x{MinHeight}", out error);
+        options = o;
+        return true;
+    }
+
+    private static bool TryInt(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+}

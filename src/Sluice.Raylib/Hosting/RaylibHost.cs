@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sluice.Engine;
+using Sluice.Engine.Rendering;
+using Sluice.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Sluice.Raylib;
+
+/// <summary>
+/// Runs a runtime in a desktop window: one frame per display refresh, the portrait picture letterboxed into
+/// whatever shape the window has, mouse and keys fed to the game in reference-canvas coordinates.
+/// Esc is the game's back key and never closes the window; the close button asks <see cref="CloseRequested"/>.
+/// F11 toggles full screen. The windowing library keeps one window per process, so only one host can be open.
+/// </summary>
+public sealed unsafe class RaylibHost : IDisposable
+{
+    private static int windowsOpen;
+
+    private readonly Stopwatch clock = new();
+    private double lastTime;
+    private Vector2 lastPointer = new(float.NaN);
+    private bool pointerHeld;
+    private bool disposed;
+    private string? lastRenderError;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> with a clear message when there is no
+    /// display or another host already holds the window.</summary>
+    public RaylibHost(Runtime runtime, HostOptions? options = null)
+    {
+        Runtime = runtime;
+        Options = options ?? new HostOptions();
+        if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(reason);
+        if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
+            throw new InvalidOperationException("A window is already open in this process; dispose its RaylibHost before opening another.");
+
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
+            RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(0);
+            if (Options.Fullscreen) ToggleFullscreen();
+
+            Renderer = new WindowRenderer();
+            Renderer.Context.DefaultFont = RegisterDefaultFont(runtime);
+        }
+        catch
+        {
+            if (RL.IsWindowReady()) RL.CloseWindow();
+            Interlocked.Exchange(ref windowsOpen, 0);
+            throw;
+        }
+        clock.Start();
+    }
+
+    public Runtime Runtime { get; }
+    public HostOptions Options { get; }
+    public WindowRenderer Renderer { get; }
+    public RaylibDrawContext DrawContext => Renderer.Context;
+
+    /// <summary>Asked when the player closes the window; return false to keep it open (say, to ask first). Quits when unset.</summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Frames run by this host.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The size of the window's drawing surface in pixels.</summary>
+    public (int Width, int Height) RenderSize => (RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    /// <summary>Where the game picture sits in the window, in window pixels.</summary>
+    public PixelRect Picture => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public bool IsFullscreen => RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    public void ToggleFullscreen()
+    {
+        if (Options.BorderlessFullscreen) RL.ToggleBorderlessWindowed();
+        else RL.ToggleFullscreen();
+    }
+
+    public void Minimize() => RL.MinimizeWindow();
+
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(Math.Max(width, HostOptions.MinWidth), Math.Max(height, HostOptions.MinHeight));
+
+    /// <summary>Runs frames until the game quits or the window is closed; with a screenshot requested, saves it after
+    /// the requested number of frames and returns. Returns the process exit code.</summary>
+    public int Run()
+    {
+        string? shotPath = Options.ScreenshotPath;
+        int shotFrame = Math.Max(1, Options.ScreenshotFrames);
+        for (int frame = 1; !QuitRequested; frame++)
+        {
+            bool shot = shotPath != null && frame >= shotFrame;
+            var image = RunFrame(NextFrameSeconds(), shot);
+            if (shot)
+            {
+                try
+                {
+                    image!.SavePng(shotPath!);
+                    Log.Info($"Saved the window picture after {frame} frames to {Path.GetFullPath(shotPath!)}");
+                    return 0;
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Could not save the screenshot '{shotPath}': {e.Message}");
+                    return 1;
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Runs one frame: input, the game, drawing. Uses <paramref name="seconds"/> of real time, or the
+    /// fixed frame time of the options, or the time measured since the last frame.</summary>
+    public void Step(double? seconds = null) => RunFrame(seconds ?? NextFrameSeconds(), false);
+
+    public void Frames(int count, double? seconds = null)
+    {
+        for (int i = 0; i < count && !QuitRequested; i++) Step(seconds);
+    }
+
+    /// <summary>Draws the game as it is now (without advancing it) and returns the picture the window shows,
+    /// bars included.</summary>
+    public FrameImage CaptureFrame()
+    {
+        RL.BeginDrawing();
+        Draw();
+        var image = ReadPixels();
+        RL.EndDrawing();
+        return image;
+    }
+
+    private double NextFrameSeconds()
+    {
+        if (Options.EffectiveFixedFrameSeconds is double fixedSeconds) return fixedSeconds;
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = FrameCount == 0 ? 1.0 / 60.0 : now - lastTime;
+        lastTime = now;
+        return dt;
+    }
+
+    private FrameImage? RunFrame(double seconds, bool capture)
+    {
+        ReadInput();
+        if (RL.WindowShouldClose()) AskToClose();
+        try { Runtime.Frame(seconds); }
+        catch (Exception e) { Log.Error($"Frame {Runtime.Clock.FrameCount} failed: {e}"); }
+        FrameCount++;
+
+        RL.BeginDrawing();
+        Draw();
+        var image = capture ? ReadPixels() : null;
+        RL.EndDrawing(); // also collects the input of the next frame
+        return image;
+    }
+
+    private void Draw()
+    {
+        try
+        {
+            Renderer.Render(Runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+        catch (Exception e)
+        {
+            // one message per distinct failure, not one per frame
+            if (e.Message != lastRenderError) Log.Error($"Drawing the frame failed: {e}");
+            lastRenderError = e.Message;
+        }
+    }
+
+    private static FrameImage ReadPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        byte* data = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            var bytes = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
+            return new FrameImage(w, h, bytes);
+        }
+        finally { RL.MemFree(data); }
+    }
+
+    private void AskToClose()
+    {
+        bool close = true;
+        try { close = CloseRequested?.Invoke() ?? true; }
+        catch (Exception e) { Log.Error($"The close handler failed, closing: {e.Message}"); }
+        if (close) QuitRequested = true;
+    }
+
+    private void ReadInput()
+    {
+        var input = Runtime.Input;
+        var canvas = Letterbox.WindowToCanvas(RL.GetMousePosition(), Picture);
+        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        bool released = RL.IsMouseButtonReleased(MouseButton.Left);
+        if (canvas != lastPointer)
+        {
+            if (!float.IsNaN(lastPointer.X)) input.PointerMove(canvas);
+            lastPointer = canvas;
+        }
+        if (pressed && !pointerHeld) { input.PointerDown(canvas); pointerHeld = true; }
+        if (released && pointerHeld) { input.PointerUp(canvas); pointerHeld = false; }
+
+        foreach (var (native, key) in KeyMap.Keys)
+        {
+            if (RL.IsKeyPressed(native)) input.KeyDown(key);
+            if (RL.IsKeyReleased(native)) input.KeyUp(key);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    private static FontAsset? RegisterDefaultFont(Runtime runtime)
+    {
+        var catalog = runtime.GetService<AssetCatalog>();
+        if (catalog == null)
+        {
+            catalog = new AssetCatalog();
+            runtime.SetService(catalog);
+        }
+        var font = catalog.Find<FontAsset>(Fonts.Default);
+        if (font != null) return font;
+        var path = ContentPaths.Resolve(DefaultFontFile);
+        if (path == null)
+        {
+            Log.Warning($"No {DefaultFontFile} in any content folder; text uses the built-in font.");
+            return null;
+        }
+        font = new FontAsset(Fonts.Default, path);
+        catalog.Register(font);
+        return font;
+    }
+
+    /// <summary>The game's own font, under <c>content/</c>.</summary>
+    public const string DefaultFontFile = "fonts/Comfortaa-Bold.ttf";
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Renderer.Dispose();
+        RL.CloseWindow();
+        Interlocked.Exchange(ref windowsOpen, 0);
+    }
+}
