@@ -17,7 +17,7 @@ namespace Sluice.Raylib.Rendering;
 /// their segment count from their size on screen. Text is laid out in pixels from an atlas rasterised near the
 /// on-screen size, so it stays upright and crisp whatever the matrix does.
 /// </summary>
-public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
+public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IRenderTextureDrawContext, IDisposable
 {
     // Everything goes out as quads, as the window library's own drawing does: a triangle is a quad whose last
     // corner repeats, and a fan sends two of its triangles per quad.
@@ -364,6 +364,16 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         float u0 = source.X / tw, u1 = source.XMax / tw;
         float vTop = source.Y / th, vBottom = source.YMax / th;
         Quad(t.Id, dest, u0, vBottom, u1, vTop, Bytes(tintColor));
+    }
+
+    /// <summary>A region of a render target on a UI raw image; <paramref name="source"/> rows run down from the top.</summary>
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, EColor tintColor)
+    {
+        if (!Visible(tintColor)) return;
+        var rt = Textures.GetTarget(texture);
+        float tw = Math.Max(1, rt.Texture.Width), th = Math.Max(1, rt.Texture.Height);
+        // the target is stored bottom row first, so a row counted from the top sits at 1 - y
+        Quad(rt.Texture.Id, dest, source.X / tw, 1f - source.YMax / th, source.XMax / tw, 1f - source.Y / th, Bytes(tintColor));
     }
 
     public void DrawRenderTexture(RenderTexture texture, Rect dest, EColor tintColor, Material? material = null)

@@ -1,0 +1,21 @@
+using Sluice.Engine;
+
+namespace Sluice.Game;
+
+/// <summary>The game camera: follows the hero and carries the level's liquid look.</summary>
+public sealed class Camfollow : Component
+{
+    public static Camfollow? Obj;
+
+    public enum LiquidLook { Acid, Lava, Water }
+
+    public bool Follownow;
+    public LiquidLook Look { get; private set; } = LiquidLook.Lava;
+
+    protected override void OnCreate() => Obj = this;
+
+    public void ChangeAccidColor() => Look = LiquidLook.Acid;
+    public void Changelavacolor() => Look = LiquidLook.Lava;
+    public void ChangeWaterColor() => Look = LiquidLook.Water;
+    public void Resetlavacolor() => Look = LiquidLook.Acid;
+}
