@@ -24,9 +24,9 @@ public sealed class PinGoldenTests(ITestOutputHelper output)
         throw new DirectoryNotFoundException("no content folder above " + here);
     }
 
-    private static PullAndBackPin Pin(ContentLibrary content, float x, float y, float rotation = 0f)
+    private static PullAndBackPin Pin(ContentLibrary content, float x, float y, float rotation = 0f, string template = "pieces/pin")
     {
-        var root = ContentLoader.InstantiateTemplate(content, "pieces/pin")!;
+        var root = ContentLoader.InstantiateTemplate(content, template)!;
         root.Transform.Position = new Vector3(x, y, 0);
         root.Transform.Rotation = rotation;
         return root.GetComponent<PullAndBackPin>()!;
@@ -53,6 +53,7 @@ public sealed class PinGoldenTests(ITestOutputHelper output)
         Wall(-3.6f, 0f, 1.6f, 15f);
         Wall(2.9f, 0f, 0.9f, 15f);
         var pinIn = Pin(content, -2.2f, 4.5f);
+        Pin(content, -1.5f, 6.6f, template: "pieces/pin-long");
         var half = Pin(content, -2.2f, 1.5f);
         var pulled = Pin(content, -2.2f, -1.5f);
         var upright = Pin(content, 0.6f, -6.2f, rotation: 90f);

@@ -167,10 +167,12 @@ public sealed class PinSwipeTests : IDisposable
         pin.MoveObject.Transform.Position.ShouldBe(frozen);
     }
 
-    [Fact]
-    public void A_rock_resting_on_the_pin_stays_while_it_is_in_and_falls_when_it_is_out()
+    [Theory]
+    [InlineData("pieces/pin")]
+    [InlineData("pieces/pin-long")]
+    public void A_rock_resting_on_the_pin_stays_while_it_is_in_and_falls_when_it_is_out(string template)
     {
-        var pin = kit.Pin(Vector2.Zero);
+        var pin = kit.Pin(Vector2.Zero, template: template);
         var rock = kit.Rock(new Vector2(-0.4f, 0.47f));
         kit.Host.Seconds(1.5);
         rock.Transform.Position.Y.ShouldBe(0.45f, 0.05f, "resting on the bar");
