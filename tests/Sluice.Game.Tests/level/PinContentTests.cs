@@ -29,6 +29,13 @@ public sealed class PinContentTests
     }
 
     [Fact]
+    public void The_whole_content_folder_check_finds_nothing_in_the_pin_templates()
+    {
+        var errors = new ContentValidator().AddRule(new PinContentRule()).ValidateAll(PinKit.ContentFolder());
+        errors.Where(e => e.File.StartsWith("templates/pieces/pin", StringComparison.Ordinal)).Select(e => e.ToString()).ShouldBeEmpty();
+    }
+
+    [Fact]
     public void Faulty_level_is_reported_pin_by_pin_with_file_line_object_and_field()
     {
         var library = new ContentLibrary(Fixtures());
