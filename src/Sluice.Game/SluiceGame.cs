@@ -44,17 +44,23 @@ public static class SluiceGame
 
     /// <summary>
     /// Installs the game into <paramref name="runtime"/>: types, the asset catalog with every sound, and the build
-    /// list of scenes. Returns what was loaded; problems in the content are logged, never thrown.
+    /// list of scenes. Returns what was loaded; problems in the content are logged, never thrown. With
+    /// <paramref name="sounds"/> null the sounds are taken to be in the runtime's catalog already (the tests
+    /// render them once per process).
     /// </summary>
-    public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading sounds = SoundLoading.Background)
+    public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading? sounds = SoundLoading.Background)
     {
         RegisterTypes();
         ResetRun();
         var catalog = runtime.GetService<AssetCatalog>() ?? new AssetCatalog();
         runtime.SetService(catalog);
-        var soundFolder = Path.Combine(contentRoot, "sounds");
-        var library = Directory.Exists(soundFolder) ? SoundLibrary.Load(soundFolder, catalog, sounds) : null;
-        if (library == null) Log.Warning($"No sounds folder at {soundFolder}; the game is silent");
+        SoundLibrary? library = null;
+        if (sounds is { } loading)
+        {
+            var soundFolder = Path.Combine(contentRoot, "sounds");
+            if (Directory.Exists(soundFolder)) library = SoundLibrary.Load(soundFolder, catalog, loading);
+            else Log.Warning($"No sounds folder at {soundFolder}; the game is silent");
+        }
 
         var content = new ContentLibrary(contentRoot);
         var project = content.LoadProject();

@@ -27,8 +27,10 @@ public static class ContentRoot
             Log.Warning($"{EnvironmentVariable} names '{environmentValue}', which is not a folder; looking elsewhere.");
         }
 
+        // a content folder beside the executable counts only when it is a whole one: libraries copy parts of it
+        // (fonts, shaders) next to test programs too
         var beside = Path.Combine(baseDirectory, "content");
-        if (Directory.Exists(beside)) return Path.GetFullPath(beside);
+        if (File.Exists(Path.Combine(beside, ProjectFile))) return Path.GetFullPath(beside);
 
         for (var dir = new DirectoryInfo(Path.GetFullPath(baseDirectory)); dir != null; dir = dir.Parent)
         {

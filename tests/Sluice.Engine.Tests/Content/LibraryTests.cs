@@ -10,7 +10,10 @@ namespace Sluice.Engine.Tests.Content
             using var tree = new TempContent(
                 ("game/content/project.yaml", "scenes: []\n"),
                 ("game/bin/Debug/net10.0/app.txt", ""),
+                ("game/bin/Release/content/project.yaml", "scenes: []\n"),
                 ("game/bin/Release/content/levels/a.yaml", "objects: []\n"),
+                // a library copied only its fonts next to a test program: not a content folder
+                ("game/tests/bin/content/fonts/a.ttf", ""),
                 ("elsewhere/content2/project.yaml", ""));
             string P(string rel) => Path.Combine(tree.Root, rel);
             using var _ = Log.Capture();
@@ -19,6 +22,7 @@ namespace Sluice.Engine.Tests.Content
             ContentRoot.Find(P("game/bin/Debug/net10.0"), P("elsewhere/content2")).ShouldBe(P("elsewhere/content2"));
             ContentRoot.Find(P("game/bin/Debug/net10.0"), P("no/such/folder")).ShouldBe(P("game/content"));
             ContentRoot.Find(P("game/bin/Release"), null).ShouldBe(P("game/bin/Release/content"));
+            ContentRoot.Find(P("game/tests/bin"), null).ShouldBe(P("game/content"));
             ContentRoot.Find(P("elsewhere"), null).ShouldBeNull();
         }
 

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sluice.Engine;
+using Sluice.Engine.Audio;
+using Sluice.Engine.Content;
+using Sluice.Engine.Physics;
+using Sluice.Engine.Rendering;
+
+namespace Sluice.Game;
+
+public enum LevelOutcome { Won, Lost, Undecided, Broken }
+
+public sealed record LevelResult(int Level, string Name, string Sequence, LevelOutcome Outcome, double GameSeconds, double WallSeconds, string? Detail)
+{
+    public override string ToString() =>
+        $"level {Level,2} {Name,-10} {Sequence,-8} {Outcome,-9} at {GameSeconds,6:0.00} s{(Detail != null ? "  " + Detail : "")}";
+}
+
+/// <summary>A level of the game scene and the file it is written in.</summary>
+public sealed record CheckedLevel(int Number, string Name, LevelScript? Script);
+
+/// <summary>
+/// Plays levels in the headless host the way a player would: a fresh store with the level unlocked, the
+/// game scene loaded, and the level's timed inputs given as pointer drags and taps on the screen. The same
+/// inputs always give the same result, so a level whose solution stops winning is caught.
+/// </summary>
+public sealed class LevelChecker
+{
+    private readonly string contentRoot;
+    private readonly AssetCatalog sounds = new();
+
+    public LevelChecker(string contentRoot)
+    {
+        this.contentRoot = contentRoot;
+        // one set of clips for every run; each is rendered the first time a scene asks for it
+        var folder = Path.Combine(contentRoot, "sounds");
+        if (Directory.Exists(folder)) SoundLibrary.Load(folder, sounds, SoundLoading.Lazy);
+    }
+
+    /// <summary>Frame length of the simulated runs; the physics steps at its own fixed rate regardless.</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Every level of the game scene in play order, with its script when its file has one.</summary>
+    public IReadOnlyList<CheckedLevel> Levels()
+    {
+        using var session = NewSession(1, out _);
+        session.Runtime.Scenes.LoadSceneNow(SluiceGame.GameSceneName);
+        var roots = Levelshandler.Obj?.Alllevels ?? Array.Empty<GameObject>();
+        var library = new ContentLibrary(contentRoot);
+        var byRoot = new Dictionary<string, LevelScript>();
+        foreach (var path in library.AllFiles().Where(p => p.StartsWith("levels/", StringComparison.Ordinal)))
+        {
+            var file = library.ParseFile(path);
+            if (file.IsBroken || file.Objects.Count == 0) continue;
+            var script = LevelScript.Read(file);
+            if (script.Root.Length > 0) byRoot.TryAdd(script.Root, script);
+        }
+        var result = roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
+        SluiceGame.ResetRun();
+        return result;
+    }
+
+    /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended.</summary>
+    public LevelResult Play(int level, string name, string sequence, IReadOnlyList<LevelStep> steps)
+    {
+        var wall = Stopwatch.StartNew();
+        using var session = NewSession(level, out var host);
+        try
+        {
+            var runtime = host.Runtime;
+            runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
+            if (!host.Until(() => Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive(), 20))
+                return Result(LevelOutcome.Broken, 0, "the level never made its hero");
+            if (Levelshandler.Levelnumber != level)
+                return Result(LevelOutcome.Broken, 0, $"the game scene opened level {Levelshandler.Levelnumber} instead");
+
+            double start = runtime.Clock.Time;
+            double Elapsed() => runtime.Clock.Time - start;
+            var levelRoot = Levelshandler.Obj!.CurrentLevelRoot!;
+
+            foreach (var step in steps)
+            {
+                while (Elapsed() < step.at - 1e-6)
+                {
+                    if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
+                    host.Frame();
+                }
+                var target = levelRoot.Transform.Find(step.Target)?.GameObject;
+                if (target == null) return Result(LevelOutcome.Broken, Elapsed(), $"no object '{step.Target}' under {levelRoot.Name}");
+                if (!Perform(host, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
+            }
+
+            double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
+            while (Elapsed() < end)
+            {
+                if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
+                host.Frame();
+            }
+            return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {LevelScript.Settle:0} s after the last input");
+        }
+        finally
+        {
+            var errors = host.Runtime.TakeErrors();
+            if (errors.Count > 0) Log.Warning($"level {level} {sequence}: {errors.Count} error(s) while playing: {errors[0].Message}");
+        }
+
+        LevelResult Result(LevelOutcome outcome, double seconds, string? detail) =>
+            new(level, name, sequence, outcome, seconds, wall.Elapsed.TotalSeconds, detail);
+    }
+
+    /// <summary>Won once the hero has reached the goal, lost once it is dead; whichever came first.</summary>
+    private static LevelOutcome? Decided()
+    {
+        var hero = Playercontroller.Obj;
+        if (Playercontroller.Isdead) return LevelOutcome.Lost;
+        if (hero.Alive() && hero.Stopnow) return LevelOutcome.Won;
+        return null;
+    }
+
+    private static bool Perform(HeadlessHost host, LevelStep step, GameObject target, out string why)
+    {
+        why = "";
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            why = "the game scene has no main camera";
+            return false;
+        }
+        var collider = target.GetComponent<Collider2D>() ?? target.GetComponentInChildren<Collider2D>();
+        var world = collider != null ? collider.Bounds.Center : target.Transform.Position.XY();
+        var from = camera.WorldToScreen(new Vector3(world, 0f));
+        if (step.tap != null)
+        {
+            host.Tap(from);
+            return true;
+        }
+        var dir = step.dir switch
+        {
+            "up" => Vector2.UnitY,
+            "down" => -Vector2.UnitY,
+            "left" => -Vector2.UnitX,
+            _ => Vector2.UnitX,
+        };
+        var to = camera.WorldToScreen(new Vector3(world + dir * step.distance, 0f));
+        host.Swipe(from, to, steps: 10);
+        return true;
+    }
+
+    private Session NewSession(int level, out HeadlessHost host)
+    {
+        var s = new Session(FrameSeconds);
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
+        s.Host.Runtime.SetService<IPreferences>(prefs);
+        s.Host.Runtime.SetService(sounds);
+        SluiceGame.Install(s.Host.Runtime, contentRoot, sounds: null);
+        host = s.Host;
+        return s;
+    }
+
+    private sealed class Session : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public Session(double frameSeconds) => Host = new HeadlessHost(frameSeconds: frameSeconds, strict: false);
+        public Runtime Runtime => Host.Runtime;
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            SluiceGame.ResetRun();
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Sluice.Engine;
+using Sluice.Engine.Content;
+using YamlDotNet.RepresentationModel;
+
+namespace Sluice.Game;
+
+/// <summary>
+/// One input of a level's solution or losing sequence, timed from the moment the hero appears:
+/// <c>{ at: 1.5, swipe: Pins/Gate, dir: up }</c> drags from the object along a direction,
+/// <c>{ at: 3, tap: Lever }</c> presses and releases on it. Paths start at the level's root object.
+/// </summary>
+public sealed class LevelStep
+{
+    public float at;
+    public string? swipe;
+    public string? dir;
+
+    /// <summary>How far the finger travels, in world units.</summary>
+    public float distance = 2.5f;
+
+    public string? tap;
+
+    public string Target => swipe ?? tap ?? "";
+
+    public override string ToString() =>
+        swipe != null ? $"at {at:0.##} s swipe {swipe} {dir}" : $"at {at:0.##} s tap {tap}";
+}
+
+/// <summary>What a level file says about playing it: its solution, and the sequence that loses it.</summary>
+public sealed class LevelScript
+{
+    public const string SolutionSection = "solution";
+    public const string LosingSection = "losing";
+
+    /// <summary>Seconds the game is given after the last input to end the level.</summary>
+    public const float Settle = 15f;
+
+    public string File = "";
+    public string Root = "";
+    public List<LevelStep>? Solution;
+    public List<LevelStep>? Losing;
+    public readonly List<ContentError> Errors = new();
+
+    public static readonly string[] Directions = { "up", "down", "left", "right" };
+
+    /// <summary>Reads the sections of a level file; problems land in <see cref="Errors"/>.</summary>
+    public static LevelScript Read(ContentFile file)
+    {
+        var script = new LevelScript { File = file.Path, Root = file.Objects.FirstOrDefault()?.Name ?? "" };
+        script.Solution = ReadSteps(file, SolutionSection, script.Errors);
+        script.Losing = ReadSteps(file, LosingSection, script.Errors);
+        return script;
+    }
+
+    private static List<LevelStep>? ReadSteps(ContentFile file, string section, List<ContentError> errors)
+    {
+        var node = file.Section(section);
+        if (node == null) return null;
+        var steps = ContentValues.Read<List<LevelStep>>(node, file.Path, errors, section) ?? new List<LevelStep>();
+        if (node is YamlSequenceNode seq)
+        {
+            for (int i = 0; i < steps.Count && i < seq.Children.Count; i++)
+            {
+                var step = steps[i];
+                var at = seq.Children[i];
+                string? problem =
+                    (step.swipe == null) == (step.tap == null) ? "a step needs exactly one of swipe: or tap:" :
+                    step.swipe != null && !Directions.Contains(step.dir) ? $"swipe needs dir: one of {string.Join(", ", Directions)}" :
+                    step.at < 0 ? "at: must not be negative" :
+                    i > 0 && step.at < steps[i - 1].at ? "steps must be in time order" :
+                    !(step.distance > 0) ? "distance: must be positive" : null;
+                if (problem != null)
+                    errors.Add(new ContentError(file.Path, YamlTextLine(at), YamlTextColumn(at), null, section, problem));
+            }
+        }
+        return steps;
+    }
+
+    private static int YamlTextLine(YamlNode n) => (int)n.Start.Line;
+    private static int YamlTextColumn(YamlNode n) => (int)n.Start.Column;
+}

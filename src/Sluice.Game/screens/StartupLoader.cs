@@ -1,0 +1,36 @@
+using Sluice.Engine;
+
+namespace Sluice.Game;
+
+/// <summary>
+/// Sends a fresh start straight into the game scene through the loading page, the way the first launch of
+/// the game goes before the menu has ever been shown.
+/// </summary>
+public sealed class StartupLoader : Component
+{
+    /// <summary>Seconds the menu scene stays before the load starts: long enough for the loading page to draw once.</summary>
+    public float Delay = 0.1f;
+
+    protected override void OnStart()
+    {
+        // the page shows from the very first frame, so the window never opens on an empty screen
+        if (LoadingPage.Instance.Alive()) LoadingPage.Instance.Open();
+        Schedule(nameof(LoadGame), Delay);
+    }
+
+    public void LoadGame()
+    {
+        var page = LoadingPage.Instance;
+        LoadingPage.Levelname = SluiceGame.GameSceneName;
+        if (page.Alive())
+        {
+            page.Open();
+            page.Gotolevel();
+        }
+        else
+        {
+            Log.Warning("No loading page; loading the game scene directly");
+            Runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
+        }
+    }
+}

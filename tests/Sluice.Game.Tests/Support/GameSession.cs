@@ -1,0 +1,86 @@
+using Sluice.Engine;
+using Sluice.Engine.Audio;
+using Sluice.Engine.Content;
+
+namespace Sluice.Game.Tests.Support;
+
+/// <summary>
+/// The game as a player starts it, in the headless host: a fresh in-memory store, a recording device, a
+/// silent sound card, the game installed from a content folder and the menu scene loaded.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    // rendering every clip takes a moment; clips never change, so the whole test run shares one set
+    private static readonly Lazy<Dictionary<string, AudioClip[]>> clipsByRoot = new(() => new());
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public MemoryPreferences Prefs { get; }
+    public RecordingDevice Device { get; } = new();
+    public NullAudioOutput Audio { get; } = new();
+    public GameContent Content { get; }
+
+    private GameSession(string contentRoot, MemoryPreferences prefs, bool strict)
+    {
+        Host = new HeadlessHost(strict: strict);
+        Prefs = prefs;
+        Runtime.SetService<IPreferences>(Prefs);
+        Runtime.SetService<IDevice>(Device);
+        Runtime.SetService<IAudioOutput>(Audio);
+        var catalog = new AssetCatalog();
+        foreach (var clip in Clips(contentRoot)) catalog.Register(clip);
+        Runtime.SetService(catalog);
+        Content = SluiceGame.Install(Runtime, contentRoot, sounds: null);
+    }
+
+    /// <summary>Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null).</summary>
+    public static GameSession Start(string? contentRoot = null, MemoryPreferences? prefs = null, bool strict = true, bool loadMenu = true)
+    {
+        var s = new GameSession(contentRoot ?? RepositoryContent, prefs ?? new MemoryPreferences(), strict);
+        if (loadMenu) s.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        return s;
+    }
+
+    public static string RepositoryContent =>
+        ContentRoot.Find() ?? throw new InvalidOperationException("the repository's content folder was not found");
+
+    /// <summary>A content folder under tests/Sluice.Game.Tests/fixtures.</summary>
+    public static string Fixture(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "tests", "Sluice.Game.Tests", "fixtures", name);
+            if (Directory.Exists(p)) return p;
+        }
+        throw new DirectoryNotFoundException($"fixture '{name}' not found above {AppContext.BaseDirectory}");
+    }
+
+    /// <summary>Runs until the game scene is the live scene and its hero exists.</summary>
+    public void UntilLevelPlays(double timeout = 10)
+    {
+        Host.Until(() => Runtime.Scenes.ActiveScene?.Name == SluiceGame.GameSceneName && Playercontroller.Obj.Alive(), timeout)
+            .ShouldBeTrue("the game scene did not start a level");
+    }
+
+    private static AudioClip[] Clips(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "sounds");
+        lock (clipsByRoot.Value)
+        {
+            if (!clipsByRoot.Value.TryGetValue(folder, out var clips))
+            {
+                var catalog = new AssetCatalog();
+                var lib = SoundLibrary.Load(folder, catalog, SoundLoading.Eager);
+                clips = lib.Names.Select(lib.Get).OfType<AudioClip>().ToArray();
+                clipsByRoot.Value[folder] = clips;
+            }
+            return clips;
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SluiceGame.ResetRun();
+    }
+}
