@@ -36,6 +36,7 @@ public static class SluiceGame
         Pointhandler.Obj = null;
         AdManager.instance = null;
         UIManager.Obj = null;
+        StartupLoader.RequestedLevel = 0;
         RunReset?.Invoke();
     }
 

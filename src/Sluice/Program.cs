@@ -9,7 +9,7 @@ namespace Sluice;
 public static class Program
 {
     private const string Usage =
-        "usage: sluice [play] [--data-dir DIR] [window options]   play the game\n" +
+        "usage: sluice [play] [--data-dir DIR] [--level N] [window options]   play the game (--level: open level N once)\n" +
         "       sluice validate                                     check every content file; exit 1 on any error\n" +
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
         "       sluice --help\n" +
@@ -80,6 +80,11 @@ public static class Program
     private static int Play(List<string> args, string content)
     {
         string? dataDir = TakeOption(args, "--data-dir");
+        var levelOption = TakeOption(args, "--level");
+        int startLevel = 0;
+        if (levelOption != null &&
+            (!int.TryParse(levelOption, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out startLevel) || startLevel < 1))
+            return UsageError($"--level expects a level number, got '{levelOption}'");
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
         if (!DisplayCheck.IsAvailable(out var reason))
@@ -100,6 +105,7 @@ public static class Program
 
         // a screenshot run renders its sounds at once, so the picture is the same from run to run
         SluiceGame.Install(runtime, content, options.ScreenshotPath != null ? SoundLoading.Lazy : SoundLoading.Background);
+        StartupLoader.RequestedLevel = startLevel;
         Log.Info($"progress kept in {folder}");
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         return host.Run();

@@ -153,6 +153,7 @@ public sealed class LevelChecker
         prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
         s.Host.Runtime.SetService<IPreferences>(prefs);
         s.Host.Runtime.SetService(sounds);
+        s.Host.Runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         SluiceGame.Install(s.Host.Runtime, contentRoot, sounds: null);
         host = s.Host;
         return s;

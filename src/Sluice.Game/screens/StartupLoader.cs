@@ -11,6 +11,9 @@ public sealed class StartupLoader : Component
     /// <summary>Seconds the menu scene stays before the load starts: long enough for the loading page to draw once.</summary>
     public float Delay = 0.1f;
 
+    /// <summary>A level to open instead of the highest unlocked one (the command line's --level), once.</summary>
+    public static int RequestedLevel;
+
     protected override void OnStart()
     {
         // the page shows from the very first frame, so the window never opens on an empty screen
@@ -20,6 +23,12 @@ public sealed class StartupLoader : Component
 
     public void LoadGame()
     {
+        if (RequestedLevel > 0 && DontDestroyCanvas.Instance.Alive())
+        {
+            DontDestroyCanvas.Instance.LevelNumSelected = RequestedLevel;
+            DontDestroyCanvas.Instance.LevelUlter = true;
+            RequestedLevel = 0;
+        }
         var page = LoadingPage.Instance;
         LoadingPage.Levelname = SluiceGame.GameSceneName;
         if (page.Alive())
