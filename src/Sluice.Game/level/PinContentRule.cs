@@ -16,13 +16,25 @@ public sealed class PinContentRule : IContentRule
     public void Check(ContentRuleContext context)
     {
         var objects = context.AllObjects().ToList();
-        var routes = objects.Select(o => o.GetComponent<Pointhandler>()).FirstOrDefault(p => p != null);
+        var all = objects.SelectMany(o => o.GetComponents<Pointhandler>()).ToList();
 
         foreach (var go in objects)
         {
-            foreach (var pin in go.GetComponents<PullAndBackPin>()) CheckPin(context, pin, routes, objects);
-            foreach (var zone in go.GetComponents<PinController>()) CheckZone(context, zone, routes);
+            foreach (var pin in go.GetComponents<PullAndBackPin>()) CheckPin(context, pin, RoutesOf(go, all), objects);
+            foreach (var zone in go.GetComponents<PinController>()) CheckZone(context, zone, RoutesOf(go, all));
         }
+    }
+
+    /// <summary>The route holder of the level the object is in: the nearest one found going up its parents (a
+    /// scene holds many levels, each with its own), else the file's only one.</summary>
+    private static Pointhandler? RoutesOf(GameObject go, List<Pointhandler> all)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponentInChildren<Pointhandler>(includeInactive: true);
+            if (found != null) return found;
+        }
+        return all.Count == 1 ? all[0] : null;
     }
 
     private static void CheckPin(ContentRuleContext context, PullAndBackPin pin, Pointhandler? routes, List<GameObject> objects)
