@@ -114,7 +114,4 @@ public static class HeroContent
 
     private static ContentLibrary? library;
     public static ContentLibrary Library => library ??= new ContentLibrary(Root());
-
-    public static string Fixtures([CallerFilePath] string file = "") =>
-        Path.Combine(Path.GetDirectoryName(file)!, "..", "fixtures", "hero");
 }
