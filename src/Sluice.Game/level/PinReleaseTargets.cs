@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sluice.Engine;
 
 namespace Sluice.Game;
@@ -17,24 +16,4 @@ public interface IPinPathSwimmer
 public interface IPinPathFollower
 {
     void SetPath(int index);
-}
-
-/// <summary>
-/// The hero's animation entry point as the pieces of a level reach it. The hero gains its animation triggers
-/// separately from its walking, so the call is bound by name once and is a no-op on a hero without it.
-/// </summary>
-internal static class HeroAnimation
-{
-    private static readonly MethodInfo? SetPlayerAnim =
-        typeof(Playercontroller).GetMethod("SetPlayerAnim", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(string) });
-
-    public static void Set(Playercontroller? hero, string trigger)
-    {
-        if (!hero.Alive() || SetPlayerAnim == null) return;
-        try { SetPlayerAnim.Invoke(hero, new object[] { trigger }); }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-        }
-    }
 }

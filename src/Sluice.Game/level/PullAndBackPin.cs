@@ -179,7 +179,7 @@ public sealed class PullAndBackPin : Component
         if (hero.Alive() && Moveindexvalue != None && Moveindexvalue >= 1)
         {
             hero.Movetonextpointfunc(Moveindexvalue);
-            HeroAnimation.Set(hero, PlayerAnim.ToString());
+            hero.SetPlayerAnim(PlayerAnim.ToString());
             Cancel(nameof(SetPlayerIdleAnim));
             Schedule(nameof(SetPlayerIdleAnim), 1f);
         }
@@ -220,7 +220,10 @@ public sealed class PullAndBackPin : Component
         }
     }
 
-    public void SetPlayerIdleAnim() => HeroAnimation.Set(Playercontroller.Obj, "Idle");
+    public void SetPlayerIdleAnim()
+    {
+        if (Playercontroller.Obj.Alive()) Playercontroller.Obj.SetPlayerAnim("Idle");
+    }
 
     // ---- level content hooks ---------------------------------------------------------------------
 
