@@ -37,16 +37,23 @@ float surfaceDistance(vec2 uv, float f, out vec2 outward)
     return (f - threshold) / max(len, 0.05);
 }
 
-// 0 just under the surface, 1 under about 1.6 m of liquid
+// 0 just under the surface, 1 under about 1.4 m of liquid: how much liquid lies straight above, counted up to
+// the first gap. Only liquid that also reaches sideways, near and farther off, counts, so a thin stream
+// pouring into a pool does not darken a stripe below it.
 float depthBelow(vec2 uv)
 {
-    float d = 0.0;
-    for (int i = 1; i <= 8; i++)
+    float run = 1.0, d = 0.0;
+    float near = 0.45 / viewRect.z, far = 0.9 / viewRect.z;
+    for (int i = 1; i <= 10; i++)
     {
-        float a = texture(texture0, uv + vec2(0.0, float(i) * 0.2 / viewRect.w)).a;
-        d += smoothstep(threshold - 0.1, threshold + 0.1, a);
+        float y = float(i) * 0.14 / viewRect.w;
+        float a = min(texture(texture0, uv + vec2(0.0, y)).a,
+                  min(max(texture(texture0, uv + vec2(-near, y)).a, texture(texture0, uv + vec2(near, y)).a),
+                      max(texture(texture0, uv + vec2(-far, y)).a, texture(texture0, uv + vec2(far, y)).a)));
+        run *= smoothstep(threshold - 0.15, threshold + 0.15, a);
+        d += run;
     }
-    return d / 8.0;
+    return d / 10.0;
 }
 
 vec2 worldAt(vec2 uv) { return viewRect.xy + uv * viewRect.zw; }

@@ -37,16 +37,23 @@ float surfaceDistance(vec2 uv, float f, out vec2 outward)
     return (f - threshold) / max(len, 0.05);
 }
 
-// 0 just under the surface, 1 under about 1.6 m of liquid
+// 0 just under the surface, 1 under about 1.4 m of liquid: how much liquid lies straight above, counted up to
+// the first gap. Only liquid that also reaches sideways, near and farther off, counts, so a thin stream
+// pouring into a pool does not darken a stripe below it.
 float depthBelow(vec2 uv)
 {
-    float d = 0.0;
-    for (int i = 1; i <= 8; i++)
+    float run = 1.0, d = 0.0;
+    float near = 0.45 / viewRect.z, far = 0.9 / viewRect.z;
+    for (int i = 1; i <= 10; i++)
     {
-        float a = texture(texture0, uv + vec2(0.0, float(i) * 0.2 / viewRect.w)).a;
-        d += smoothstep(threshold - 0.1, threshold + 0.1, a);
+        float y = float(i) * 0.14 / viewRect.w;
+        float a = min(texture(texture0, uv + vec2(0.0, y)).a,
+                  min(max(texture(texture0, uv + vec2(-near, y)).a, texture(texture0, uv + vec2(near, y)).a),
+                      max(texture(texture0, uv + vec2(-far, y)).a, texture(texture0, uv + vec2(far, y)).a)));
+        run *= smoothstep(threshold - 0.15, threshold + 0.15, a);
+        d += run;
     }
-    return d / 8.0;
+    return d / 10.0;
 }
 
 vec2 worldAt(vec2 uv) { return viewRect.xy + uv * viewRect.zw; }
@@ -76,10 +83,10 @@ uniform float rimWidth = 0.12;   // metres of bright rim inside the outline
 
 void main()
 {
-    // heat shimmer: the whole body wavers a little, faster near the top
+    // heat shimmer: the whole body wavers a little
     vec2 uv0 = fragTexCoord;
-    vec2 wobble = vec2(sin(uv0.y * 95.0 + time * 4.3) + 0.5 * sin(uv0.y * 37.0 - time * 2.9),
-                       cos(uv0.x * 80.0 + time * 3.7)) * texelSize * 1.4;
+    vec2 wobble = vec2(sin(uv0.y * 60.0 + time * 4.3) + 0.5 * sin(uv0.y * 23.0 - time * 2.9),
+                       cos(uv0.x * 45.0 + time * 3.7)) * texelSize * 0.9;
     vec2 uv = uv0 + wobble;
 
     float f = fieldAt(uv);
@@ -105,8 +112,8 @@ void main()
     // slowly drifting darker crust with glowing cracks between the plates
     vec2 q = world * 1.6 + vec2(time * 0.12, -time * 0.07);
     float plates = valueNoise(q) * 0.65 + valueNoise(q * 2.3 + 5.1) * 0.35;
-    float crust = smoothstep(0.5, 0.68, plates) * smoothstep(0.1, 0.35, d);
-    color = mix(color, crustColor.rgb, crust * 0.75);
+    float crust = smoothstep(0.5, 0.68, plates) * smoothstep(0.25, 0.6, d);
+    color = mix(color, crustColor.rgb, crust * 0.55);
     float crack = 1.0 - smoothstep(0.0, 0.06, abs(plates - 0.49));
     color = mix(color, rimColor.rgb, crack * 0.55 * smoothstep(0.1, 0.3, d));
 

@@ -37,16 +37,23 @@ float surfaceDistance(vec2 uv, float f, out vec2 outward)
     return (f - threshold) / max(len, 0.05);
 }
 
-// 0 just under the surface, 1 under about 1.6 m of liquid
+// 0 just under the surface, 1 under about 1.4 m of liquid: how much liquid lies straight above, counted up to
+// the first gap. Only liquid that also reaches sideways, near and farther off, counts, so a thin stream
+// pouring into a pool does not darken a stripe below it.
 float depthBelow(vec2 uv)
 {
-    float d = 0.0;
-    for (int i = 1; i <= 8; i++)
+    float run = 1.0, d = 0.0;
+    float near = 0.45 / viewRect.z, far = 0.9 / viewRect.z;
+    for (int i = 1; i <= 10; i++)
     {
-        float a = texture(texture0, uv + vec2(0.0, float(i) * 0.2 / viewRect.w)).a;
-        d += smoothstep(threshold - 0.1, threshold + 0.1, a);
+        float y = float(i) * 0.14 / viewRect.w;
+        float a = min(texture(texture0, uv + vec2(0.0, y)).a,
+                  min(max(texture(texture0, uv + vec2(-near, y)).a, texture(texture0, uv + vec2(near, y)).a),
+                      max(texture(texture0, uv + vec2(-far, y)).a, texture(texture0, uv + vec2(far, y)).a)));
+        run *= smoothstep(threshold - 0.15, threshold + 0.15, a);
+        d += run;
     }
-    return d / 8.0;
+    return d / 10.0;
 }
 
 vec2 worldAt(vec2 uv) { return viewRect.xy + uv * viewRect.zw; }
@@ -94,9 +101,11 @@ float caustics(vec2 world, float t)
 {
     vec2 p = world * 1.4;
     p += 0.18 * vec2(sin(p.y * 1.7 + t * 0.9), sin(p.x * 1.3 - t * 0.7));
-    float a = 1.0 - smoothstep(0.0, 0.11, cellBorder(p, t));
-    float b = 1.0 - smoothstep(0.0, 0.08, cellBorder(p * 1.9 + 3.7, t * 1.3));
-    return clamp(a * 0.8 + b * 0.45, 0.0, 1.0);
+    float a = 1.0 - smoothstep(0.0, 0.09, cellBorder(p, t));
+    float b = 1.0 - smoothstep(0.0, 0.07, cellBorder(p * 1.9 + 3.7, t * 1.3));
+    // the lines come and go as the light shifts
+    float shift = valueNoise(world * 0.8 + vec2(t * 0.25, -t * 0.18));
+    return clamp((a * 0.7 + b * 0.35) * (0.25 + 0.75 * shift), 0.0, 1.0);
 }
 
 void main()
@@ -116,7 +125,7 @@ void main()
 
     // light patterns fade out deeper down
     float c = caustics(world, time);
-    color.rgb = mix(color.rgb, causticColor.rgb, c * (0.5 - 0.3 * depth));
+    color.rgb = mix(color.rgb, causticColor.rgb, c * (0.45 - 0.3 * depth));
 
     // a light line just inside the edges that face up: the surface catching the sky
     float up = smoothstep(0.15, 0.75, n.y);

@@ -15,7 +15,7 @@ namespace Sluice.Game;
 /// it or below it and move with it.
 ///
 /// How a liquid shows: every liquid particle needs an object on the "Liquid" layer (8, <see cref="LiquidLayer.Layer"/>)
-/// with a <see cref="LiquidBlob"/> renderer, radius about twice the particle's collider radius. The blobs add up in
+/// with a <see cref="LiquidBlob"/> renderer, radius <see cref="LiquidLayer.BlobPerColliderRadius"/> times the particle's collider radius. The blobs add up in
 /// the texture and the look's shader turns the sum into one surface, so a heap of particles reads as a pool and a
 /// thin stream as a pour. Particles without a blob (or on another layer) are invisible in the liquid.
 /// </summary>

@@ -10,7 +10,7 @@ namespace Sluice.Game;
 /// shader thresholds the summed blobs into one continuous surface with an outline and highlights.
 ///
 /// A liquid particle shows in the layer when its object (or a child of it) is on <see cref="Layer"/>
-/// ("Liquid") and carries a <see cref="LiquidBlob"/> whose radius is about twice its collider's radius, so
+/// ("Liquid") and carries a <see cref="LiquidBlob"/> whose radius is <see cref="BlobPerColliderRadius"/> times its collider's radius, so
 /// neighbouring particles melt together while a lone drop still reads as a drop. Anything else on that layer
 /// is drawn into the field too, so keep the layer for liquid only; the main camera leaves it out.
 /// </summary>
@@ -30,18 +30,25 @@ public static class LiquidLayer
     /// <summary>The field resolution: half the reference canvas, about 48 texels a metre at the usual zoom.</summary>
     public const int TextureWidth = 540, TextureHeight = 960;
 
+    /// <summary>Field coverage where the looks put the surface.</summary>
+    public const float Threshold = 0.68f;
+
+    /// <summary>A particle's blob radius per metre of its collider radius: a lone drop then shows about its
+    /// collider's size and neighbours that touch melt into one body.</summary>
+    public const float BlobPerColliderRadius = 3f;
+
     public static RenderTexture CreateTarget() => new("liquid-layer", TextureWidth, TextureHeight);
 
     /// <summary>Glowing orange-red lava: a dark crust line, a bright hot rim, darker cooling patches and heat shimmer.</summary>
     public static Material LavaLook()
     {
         var m = new Material(LavaShader);
-        m.SetFloat("threshold", 0.5f);
+        m.SetFloat("threshold", Threshold);
         m.SetColor("outlineColor", Color.Hex("#5A1206"));
         m.SetColor("rimColor", Color.Hex("#FFE27A"));
         m.SetColor("hotColor", Color.Hex("#FF8A1E"));
         m.SetColor("deepColor", Color.Hex("#D4300F"));
-        m.SetColor("crustColor", Color.Hex("#8E1C0A"));
+        m.SetColor("crustColor", Color.Hex("#A3250C"));
         m.SetColor("glowColor", Color.Hex("#FF7A1A66"));
         return m;
     }
@@ -50,7 +57,7 @@ public static class LiquidLayer
     public static Material AcidLook()
     {
         var m = new Material(AcidShader);
-        m.SetFloat("threshold", 0.5f);
+        m.SetFloat("threshold", Threshold);
         m.SetColor("outlineColor", Color.Hex("#1F4A0C"));
         m.SetColor("topColor", Color.Hex("#B6F23A"));
         m.SetColor("fillColor", Color.Hex("#6CC61E"));
@@ -63,11 +70,11 @@ public static class LiquidLayer
     public static Material WaterLook()
     {
         var m = new Material(WaterShader);
-        m.SetFloat("threshold", 0.5f);
+        m.SetFloat("threshold", Threshold);
         m.SetColor("outlineColor", Color.Hex("#14457E"));
         m.SetColor("surfaceColor", Color.Hex("#BDEBFF"));
-        m.SetColor("fillColor", Color.Hex("#4AAEEBDD"));
-        m.SetColor("deepColor", Color.Hex("#1F6FC2EE"));
+        m.SetColor("fillColor", Color.Hex("#4AAEEBCC"));
+        m.SetColor("deepColor", Color.Hex("#1F6FC2E6"));
         m.SetColor("causticColor", Color.Hex("#D8F6FF"));
         return m;
     }
