@@ -30,11 +30,7 @@ public sealed class LiquidLookGoldenTests(ITestOutputHelper output) : IDisposabl
     {
         using var host = new HeadlessHost();
         SluiceGame.ResetRun();
-        SluiceGame.RegisterTypes();
-        var errors = new List<ContentError>();
-        var rig = ContentLoader.InstantiateTemplate(new ContentLibrary(contentRoot), "camera/game-camera", errors: errors);
-        errors.ShouldBeEmpty();
-        var cam = rig.ShouldNotBeNull().GetComponent<Camfollow>().ShouldNotBeNull();
+        var cam = BuildRig();
         cam.Transform.Position = new Vector3(0, 0, -20);
         cam.Thiscamera!.OrthographicSize = 6f;
 
@@ -47,6 +43,30 @@ public sealed class LiquidLookGoldenTests(ITestOutputHelper output) : IDisposabl
         window.Frames(20);
         cam.Watercamera!.OrthographicSize.ShouldBe(6f);
         golden.Check(window.CaptureFrame(), name, output);
+    }
+
+    [Fact]
+    public void The_win_confetti_bursts_over_the_level()
+    {
+        using var host = new HeadlessHost();
+        SluiceGame.ResetRun();
+        var cam = BuildRig();
+        Chamber();
+        using var window = TestWindow.Open(host.Runtime, output);
+        if (window == null) return;
+        window.Frames(2);
+        cam.ShowCelebrationEffect();
+        window.Frames(60);
+        golden.Check(window.CaptureFrame(), "celebration", output);
+    }
+
+    private Camfollow BuildRig()
+    {
+        SluiceGame.RegisterTypes();
+        var errors = new List<ContentError>();
+        var rig = ContentLoader.InstantiateTemplate(new ContentLibrary(contentRoot), "camera/game-camera", errors: errors);
+        errors.ShouldBeEmpty();
+        return rig.ShouldNotBeNull().GetComponent<Camfollow>().ShouldNotBeNull();
     }
 
     /// <summary>A sandstone chamber under a warm sky, a pool of blobs on its floor, a stream pouring in and a few
