@@ -33,6 +33,7 @@ public static class SluiceGame
         CharacterHandler.instance = null;
         SoundManager.Obj = null;
         Camfollow.Obj = null;
+        RippleCamfollow.Obj = null;
         Pointhandler.Obj = null;
         AdManager.instance = null;
         UIManager.Obj = null;
