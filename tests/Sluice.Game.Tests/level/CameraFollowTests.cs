@@ -26,8 +26,9 @@ public sealed class CameraFollowTests : IDisposable
 
     private Playercontroller HeroAt(float x, float y)
     {
+        // the hero hands itself to the camera when it starts, in the next frame; taking it now as well
+        // changes nothing then, since taking the hero leaves the eased zoom alone
         var hero = TestHero.Create(new Vector3(x, y, 0));
-        host.Frame();   // the hero starts (and may hand itself to the camera already)
         cam.GetPlayer(hero);
         return hero;
     }
@@ -40,7 +41,6 @@ public sealed class CameraFollowTests : IDisposable
     {
         cam.Transform.Position = new Vector3(-2, 4, -20);
         var hero = TestHero.Create(new Vector3(6, -3, 0));
-        host.Frame();
         cam.Follownow = false;
         cam.GetPlayer(hero);
 
