@@ -36,6 +36,8 @@ public static class SluiceGame
         Pointhandler.Obj = null;
         AdManager.instance = null;
         UIManager.Obj = null;
+        IngameUIhandler.ForgetInstance();
+        LevelEndPanel.ForgetInstance();
         RunReset?.Invoke();
     }
 

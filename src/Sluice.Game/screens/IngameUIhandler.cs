@@ -47,6 +47,8 @@ public sealed class IngameUIhandler : Component
 
     protected override void OnCreate() => instance = this;
 
+    internal static void ForgetInstance() => instance = null;
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

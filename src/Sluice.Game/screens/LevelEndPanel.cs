@@ -18,6 +18,8 @@ public sealed class LevelEndPanel : Component
         GameObject.SetActive(false);
     }
 
+    internal static void ForgetInstance() => instance = null;
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

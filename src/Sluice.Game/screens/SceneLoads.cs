@@ -10,14 +10,15 @@ public static class SceneLoads
     public static void Load(string sceneName)
     {
         LoadingPage.Levelname = sceneName;
+        var runtime = Runtime.Current;
         var page = LoadingPage.Instance;
-        if (page.Alive())
+        // a page left over from an earlier runtime in this process (tests, tools) is not one we can show
+        if (page.Alive() && page.GameObject.Runtime == runtime)
         {
             page.Open();
             page.Gotolevel();
             return;
         }
-        var runtime = Runtime.Current;
         if (runtime == null) return;
         Log.Info($"No loading page: loading {sceneName} directly");
         runtime.Scenes.LoadSceneAsync(sceneName);

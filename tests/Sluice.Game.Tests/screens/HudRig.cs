@@ -86,6 +86,13 @@ internal sealed class HudRig : IDisposable
         Host.Tap(rect.Center);
     }
 
+    /// <summary>Runs the game until no scene load is pending (a load takes a few frames), and a second more.</summary>
+    public void SettleLoads()
+    {
+        Host.Until(() => !Host.Runtime.Scenes.IsLoading, 5).ShouldBeTrue("a scene load never finished");
+        Host.Seconds(1);
+    }
+
     public bool Shown(string path) => Find(path).ActiveInHierarchy;
 
     public bool[] KeysShown => Hud.Allkeys.Select(k => k.GameObject.ActiveSelf).ToArray();
