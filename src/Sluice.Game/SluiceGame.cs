@@ -38,6 +38,8 @@ public static class SluiceGame
         AdManager.instance = null;
         UIManager.Obj = null;
         StartupLoader.RequestedLevel = 0;
+        IngameUIhandler.ForgetInstance();
+        LevelEndPanel.ForgetInstance();
         RunReset?.Invoke();
     }
 

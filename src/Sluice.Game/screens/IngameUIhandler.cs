@@ -1,20 +1,214 @@
+using System.Collections;
+using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.Particles;
+using Sluice.Engine.Tweening;
+using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
 /// <summary>
 /// The heads-up display of the game scene and the gate through which every level ends: the hero calls
 /// <see cref="ShowLevelCompletePage"/> once on reaching the goal, and a death schedules
-/// <see cref="ShowLevelFailPage"/> by name.
+/// <see cref="ShowLevelFailPage"/> by name. It shows the level number and the chest-box keys and holds the
+/// pause panel and the HUD buttons.
 /// </summary>
 public sealed class IngameUIhandler : Component
 {
     private static IngameUIhandler? instance;
     public static IngameUIhandler? Instance => instance;
 
+    /// <summary>Seconds between the stars of a win; the level complete page follows the third.</summary>
+    public const float StarInterval = 0.5f;
+
+    /// <summary>Game seconds the pause panel shows before the game behind it freezes.</summary>
+    public const float FreezeDelay = 2f;
+
+    public const int MaxKeys = 3;
+
+    public GameObject? SkipButton;
+    public GameObject? PausePanel;
+    public GameObject? FailTimmerPanel;
+
+    /// <summary>The key that flies into its slot when one is earned; its children hold its sparkle.</summary>
+    public GameObject? KeySpawn;
+
+    /// <summary>The key slots in order: slot k shows while more than k keys are held.</summary>
+    public UIImage[] Allkeys = Array.Empty<UIImage>();
+
+    /// <summary>Keys held, mirrored from "GameKeys"; the value set in the scene is the count a fresh install starts with.</summary>
+    public int Keycount;
+
+    public UIImage[] Allstars = Array.Empty<UIImage>();
+    public UIText? Currentlevelnumbertext;
+
+    // raised by a watched skip video, dropped on the next frame: nothing acts on it yet
+    private bool skipRequested;
+
     protected override void OnCreate() => instance = this;
 
-    public void ShowLevelCompletePage() => Log.Info("Level complete");
+    internal static void ForgetInstance() => instance = null;
 
-    public void ShowLevelFailPage() => Log.Info("Level failed");
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // The level set picks the level number while it is created, and it may come after the HUD in the scene:
+    // the start-up steps wait until every object of the scene exists.
+    protected override void OnStart()
+    {
+        if (Currentlevelnumbertext.Alive()) Currentlevelnumbertext.Text = "Level " + Levelshandler.Levelnumber;
+
+        var sound = SoundManager.Obj;
+        if (sound.Alive()) sound.PlayBgSound(sound.InGame, true);
+
+        if (Prefs.HasKey(StoreManager.KEYS)) Keycount = Prefs.GetInt(StoreManager.KEYS, 0);
+        else Prefs.SetInt(StoreManager.KEYS, Keycount);
+        Showkeys();
+
+        if (Levelshandler.Levelnumber >= Levelshandler.LevelCount && SkipButton.Alive()) SkipButton.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (skipRequested) skipRequested = false;
+    }
+
+    // ---- level end -------------------------------------------------------------------------------
+
+    /// <summary>The hero reached the goal: stars, a key on every third level, then the level complete page.</summary>
+    public void ShowLevelCompletePage() => Win();
+
+    /// <summary>The hero died two seconds ago: the fail timer panel takes over.</summary>
+    public void ShowLevelFailPage()
+    {
+        if (FailTimmerPanel.Alive()) FailTimmerPanel.SetActive(true);
+        else Log.Warning("The HUD has no fail panel to show");
+    }
+
+    private void Win()
+    {
+        RunSequence(StarSequence());
+
+        if (Levelshandler.Levelnumber % 3 != 0) return;
+        int before = Keycount;
+        Keycount++;
+        if (before is >= 0 and < MaxKeys) RunSequence(nameof(ShowKeyEffect));
+        Keycount = Math.Clamp(Keycount, 0, MaxKeys);
+        Prefs.SetInt(StoreManager.KEYS, Keycount);
+    }
+
+    private IEnumerator StarSequence()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Showstars(i);
+            yield return Wait.Seconds(StarInterval);
+        }
+        OpenLevelCompletePage();
+    }
+
+    private static void OpenLevelCompletePage()
+    {
+        var page = LevelEndPanel.Instance;
+        if (page.Alive()) page.Open();
+    }
+
+    /// <summary>Pops HUD star <paramref name="i"/> in with its sparkle and its sound.</summary>
+    public void Showstars(int i)
+    {
+        if (i < 0 || i >= Allstars.Length || !Allstars[i].Alive()) return;
+        var star = Allstars[i].GameObject;
+        star.SetActive(true);
+        PlayEffects(star);
+        Tween.PunchScale(star, new Vector3(3f, 3f, 0f), 0.5f).SetEase(Ease.InElastic);
+        var sound = SoundManager.Obj;
+        if (sound.Alive()) sound.PlayStar(i);
+    }
+
+    /// <summary>Shows the first <see cref="Keycount"/> key slots and hides the rest.</summary>
+    public void Showkeys()
+    {
+        foreach (var key in Allkeys)
+            if (key.Alive()) key.GameObject.SetActive(false);
+        int shown = Math.Min(Keycount, Allkeys.Length);
+        for (int k = 0; k < shown; k++)
+            if (Allkeys[k].Alive()) Allkeys[k].GameObject.SetActive(true);
+    }
+
+    /// <summary>The earned key appears, flies into its slot shrinking away, and the slot lights up.</summary>
+    public IEnumerator ShowKeyEffect()
+    {
+        if (!KeySpawn.Alive()) yield break;
+        KeySpawn.SetActive(true);
+        yield return Wait.Seconds(0.1f);
+
+        PlayEffects(KeySpawn);
+        int slot = Math.Clamp(Keycount - 1, 0, Math.Max(0, Allkeys.Length - 1));
+        if (slot < Allkeys.Length && Allkeys[slot].Alive())
+            Tween.Move(KeySpawn, Allkeys[slot].Transform.Position, 1f).SetEase(Ease.InSine);
+        Tween.Scale(KeySpawn, 0f, 1f).SetEase(Ease.InSine);
+        yield return Wait.Seconds(1f);
+
+        KeySpawn.SetActive(false);
+        var sound = SoundManager.Obj;
+        if (sound.Alive()) sound.PlayOtherSound(sound.Coins, false, 1f);
+        Showkeys();
+    }
+
+    private static void PlayEffects(GameObject root)
+    {
+        foreach (var burst in root.GetComponentsInChildren<UIBurst>()) burst.Play();
+        foreach (var emitter in root.GetComponentsInChildren<ParticleEmitter>()) emitter.Play();
+    }
+
+    // ---- HUD and pause panel buttons -----------------------------------------------------------
+
+    public void PauseGame()
+    {
+        if (PausePanel.Alive()) PausePanel.SetActive(true);
+        StopSequence(nameof(StopGame));
+        RunSequence(nameof(StopGame));
+    }
+
+    /// <summary>Lets the panel settle over a still-moving game, then freezes everything behind it.</summary>
+    public IEnumerator StopGame()
+    {
+        yield return Wait.Seconds(FreezeDelay);
+        Time.TimeScale = 0f;
+    }
+
+    public void ResumeBtn()
+    {
+        if (PausePanel.Alive()) PausePanel.SetActive(false);
+        StopSequence(nameof(StopGame));
+        Time.TimeScale = 1f;
+    }
+
+    public void BackToHomeBtn()
+    {
+        Time.TimeScale = 1f;
+        if (PausePanel.Alive()) PausePanel.SetActive(false);
+        SceneLoads.LoadMenu();
+    }
+
+    /// <summary>Restarts the level: a fresh load of the game scene.</summary>
+    public void ResetGame()
+    {
+        Time.TimeScale = 1f;
+        SceneLoads.LoadGame();
+    }
+
+    public void Showsettingspage()
+    {
+        var page = Settingspagehandler.Instance;
+        if (page.Alive()) page.Open();
+    }
+
+    /// <summary>The in-game character page is not in the game yet; the hero walks on undisturbed.</summary>
+    public void Showupgradepage() => Log.Info("The character page is not available in this build");
+
+    /// <summary>The HUD's skip button. A watched video raises a flag for one frame; the fail page carries the working skip.</summary>
+    public void Skiplevel() => skipRequested = false;
 }

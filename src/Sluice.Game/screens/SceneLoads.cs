@@ -1,0 +1,43 @@
+using Sluice.Engine;
+
+namespace Sluice.Game;
+
+/// <summary>The ways the game screens leave the game scene, always through the loading page so the player sees progress.</summary>
+public static class SceneLoads
+{
+    /// <summary>Loads <paramref name="sceneName"/> through the loading page; straight away when there is no loading page
+    /// (the game scene started on its own, without the menu scene's persistent canvas).</summary>
+    public static void Load(string sceneName)
+    {
+        LoadingPage.Levelname = sceneName;
+        var runtime = Runtime.Current;
+        var page = LoadingPage.Instance;
+        // a page left over from an earlier runtime in this process (tests, tools) is not one we can show
+        if (page.Alive() && page.GameObject.Runtime == runtime)
+        {
+            page.Open();
+            page.Gotolevel();
+            return;
+        }
+        if (runtime == null) return;
+        Log.Info($"No loading page: loading {sceneName} directly");
+        runtime.Scenes.LoadSceneAsync(sceneName);
+    }
+
+    /// <summary>A fresh load of the game scene: every start, retry, skip and next level.</summary>
+    public static void LoadGame() => Load(SluiceGame.GameSceneName);
+
+    /// <summary>Back to the start and menu scene (build index 0).</summary>
+    public static void LoadMenu()
+    {
+        var runtime = Runtime.Current;
+        if (runtime == null) return;
+        var name = runtime.Scenes.NameOf(SluiceGame.MenuScene);
+        if (name.Length == 0)
+        {
+            Log.Error("There is no menu scene in the build list");
+            return;
+        }
+        Load(name);
+    }
+}
