@@ -1,0 +1,96 @@
+using System.Numerics;
+using Sluice.Engine;
+using Sluice.Engine.Rendering;
+using Sluice.Engine.UI;
+using Sluice.Game.Tests.Support;
+
+namespace Sluice.Game.Tests.level;
+
+/// <summary>Every level of the game is played the way its file says: the solution wins, the losing sequence
+/// ends in the hero's death. A level whose solution stops winning fails here.</summary>
+public class LevelSolutionTests
+{
+    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
+    {
+        var checker = new LevelChecker(GameSession.RepositoryContent);
+        return (checker, checker.Levels());
+    });
+
+    public static TheoryData<int> LevelNumbers()
+    {
+        var data = new TheoryData<int>();
+        foreach (var l in game.Value.Levels) data.Add(l.Number);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void The_level_plays_as_its_file_says(int number)
+    {
+        var (checker, levels) = game.Value;
+        var (_, results) = LevelCheck.RunAll(checker, levels, only: number);
+        results.ShouldNotBeEmpty();
+        results.Where(r => !r.Passed).Select(r => r.Line).ShouldBeEmpty();
+        results.ShouldContain(r => r.Sequence == "solution");
+    }
+
+    [Fact]
+    public void The_game_has_the_levels_the_menu_promises_and_each_carries_a_solution()
+    {
+        var levels = game.Value.Levels;
+        levels.Count.ShouldBeGreaterThanOrEqualTo(8);
+        levels.Where(l => l.Script?.Solution == null).Select(l => l.Name).ShouldBeEmpty();
+    }
+
+    [Fact]
+    public void Playing_the_same_inputs_twice_ends_the_same_way_at_the_same_moment()
+    {
+        var (checker, levels) = game.Value;
+        var level = levels.First(l => l.Script?.Losing != null);
+        var a = checker.Play(level.Number, level.Name, "losing", level.Script!.Losing!);
+        var b = checker.Play(level.Number, level.Name, "losing", level.Script!.Losing!);
+        b.Outcome.ShouldBe(a.Outcome);
+        b.GameSeconds.ShouldBe(a.GameSeconds);
+    }
+}
+
+/// <summary>A first start of the game, played by pointer: level 1 is won, Next leads on, and the next start
+/// of the game opens level 2.</summary>
+public class FirstPlayTests : IDisposable
+{
+    private readonly MemoryPreferences prefs = new();
+    private GameSession? session;
+
+    public void Dispose() => session?.Dispose();
+
+    private static Vector2 OnScreen(GameObject target)
+    {
+        var c = target.GetComponentInChildren<Sluice.Engine.Physics.Collider2D>()!;
+        return Camera.Main!.WorldToScreen(new Vector3(c.Bounds.Center, 0));
+    }
+
+    [Fact]
+    public void Winning_level_one_unlocks_level_two_for_the_next_start()
+    {
+        session = GameSession.Start(prefs: prefs);
+        session.UntilLevelPlays();
+        Levelshandler.Levelnumber.ShouldBe(1);
+        session.Host.Seconds(2);
+
+        var gate = Levelshandler.Obj!.CurrentLevelRoot!.Transform.Find("Gate")!.GameObject;
+        var from = OnScreen(gate);
+        session.Host.Swipe(from, from + new Vector2(0, 200));
+        session.Host.Until(() => Playercontroller.Obj!.Stopnow, 10).ShouldBeTrue("the hero did not reach the treasure");
+
+        session.Host.Until(() => LevelEndPanel.Instance.Alive() && LevelEndPanel.Instance.GameObject.ActiveInHierarchy, 5).ShouldBeTrue();
+        var next = LevelEndPanel.Instance!.GameObject.GetComponentsInChildren<UIButton>().First(b => b.GameObject.Name == "NextButton");
+        session.Host.Tap(next.GetComponent<RectTransform>()!.GetWorldRect().Center);
+        session.Host.Until(() => Levelshandler.Levelnumber == 2 && Playercontroller.Obj.Alive() && !Playercontroller.Obj!.Stopnow, 10).ShouldBeTrue();
+        prefs.GetInt("LEVELSUNLOCK").ShouldBe(2);
+        session.Dispose();
+
+        session = GameSession.Start(prefs: prefs);
+        session.UntilLevelPlays();
+        Levelshandler.Levelnumber.ShouldBe(2);
+    }
+}
