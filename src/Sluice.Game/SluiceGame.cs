@@ -36,6 +36,7 @@ public static class SluiceGame
         RippleCamfollow.Obj = null;
         Pointhandler.Obj = null;
         AdManager.instance = null;
+        admanager.instance = null;
         UIManager.Obj = null;
         StartupLoader.RequestedLevel = 0;
         IngameUIhandler.ForgetInstance();

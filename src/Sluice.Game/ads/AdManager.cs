@@ -2,15 +2,44 @@ using Sluice.Engine;
 
 namespace Sluice.Game;
 
+/// <summary>The page an ad decision is taken for.</summary>
+public enum PageType
+{
+    Menu = 0, LvlSelection = 1, Upgrade = 2, InGame = 3, LC = 4, LF = 5, PreLF = 6, PLFToLF = 7, PLFToGame = 8,
+    LCPage = 9, LFPage = 10, Pause = 11, Resume = 12, PauseReset = 13,
+}
+
+public delegate void RewardVideoCallback(bool isRewarded);
+public delegate void RatePopupCallback();
+public delegate void UpgradeUnlockCallback();
+public delegate void InGameAdCallback();
+
 /// <summary>
 /// The ad orchestrator: the persistent framework object of the menu scene. The game screens reach it
-/// through <see cref="instance"/> and skip their calls while it does not exist.
+/// through <see cref="instance"/> and skip their calls while it does not exist. Until the ad framework is in
+/// place this holds only the operations the screens call, with their names and arguments, doing the least
+/// that keeps the game whole: no ad is shown, nothing is paid for one, and a rate check answers at once.
 /// </summary>
 public sealed class AdManager : Component
 {
     public static AdManager? instance;
 
     protected override void OnCreate() => instance = this;
+
+    /// <summary>A screen reports the page it opened or left.</summary>
+    public void RunActions(PageType CurrentPage, int LvlNo, int score) => Log.Info($"ads: page {CurrentPage} at level {LvlNo}");
+
+    /// <summary>Asks for the rate popup on the levels configured for it; the callback runs at once or after it closes.</summary>
+    public void ShowRatePopWithCallback(int levelNumber, RatePopupCallback callback) => callback();
+
+    public void HideBanner() { }
+
+    /// <summary>A rewarded video with a callback; without an ad network the video is never watched.</summary>
+    public void ShowRewardVideoWithCallback(RewardVideoCallback SuccessCallback)
+    {
+        Log.Info("ads: no rewarded video available");
+        SuccessCallback(false);
+    }
 
     public void ShowPrivacypolicy() => Log.Info("privacy policy: not available in this build");
 
