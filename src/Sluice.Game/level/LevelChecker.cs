@@ -16,6 +16,19 @@ public sealed record LevelResult(int Level, string Name, string Sequence, LevelO
         $"level {Level,2} {Name,-10} {Sequence,-8} {Outcome,-9} at {GameSeconds,6:0.00} s{(Detail != null ? "  " + Detail : "")}";
 }
 
+/// <summary>Runs one frame of a level being checked: the headless host by default, a window for benches.</summary>
+public interface ILevelFrameDriver : IDisposable
+{
+    void Step();
+}
+
+/// <summary>How a check is run: who steps the frames, and who hears how long each took.</summary>
+public sealed class LevelPlayOptions
+{
+    public Func<Runtime, ILevelFrameDriver>? Driver { get; init; }
+    public Action<double>? FrameMilliseconds { get; init; }
+}
+
 /// <summary>A level of the game scene and the file it is written in.</summary>
 public sealed record CheckedLevel(int Number, string Name, LevelScript? Script);
 
@@ -61,15 +74,25 @@ public sealed class LevelChecker
     }
 
     /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended.</summary>
-    public LevelResult Play(int level, string name, string sequence, IReadOnlyList<LevelStep> steps)
+    public LevelResult Play(int level, string name, string sequence, IReadOnlyList<LevelStep> steps, LevelPlayOptions? options = null)
     {
         var wall = Stopwatch.StartNew();
         using var session = NewSession(level, out var host);
+        using var driver = options?.Driver?.Invoke(host.Runtime);
+        var timer = new Stopwatch();
+        void Frame()
+        {
+            timer.Restart();
+            if (driver != null) driver.Step();
+            else host.Frame();
+            options?.FrameMilliseconds?.Invoke(timer.Elapsed.TotalMilliseconds);
+        }
         try
         {
             var runtime = host.Runtime;
             runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
-            if (!host.Until(() => Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive(), 20))
+            for (int i = 0; i < 1200 && !(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()); i++) Frame();
+            if (!(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()))
                 return Result(LevelOutcome.Broken, 0, "the level never made its hero");
             if (Levelshandler.Levelnumber != level)
                 return Result(LevelOutcome.Broken, 0, $"the game scene opened level {Levelshandler.Levelnumber} instead");
@@ -83,18 +106,18 @@ public sealed class LevelChecker
                 while (Elapsed() < step.at - 1e-6)
                 {
                     if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
-                    host.Frame();
+                    Frame();
                 }
                 var target = levelRoot.Transform.Find(step.Target)?.GameObject;
                 if (target == null) return Result(LevelOutcome.Broken, Elapsed(), $"no object '{step.Target}' under {levelRoot.Name}");
-                if (!Perform(host, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
+                if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
             }
 
             double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
             while (Elapsed() < end)
             {
                 if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
-                host.Frame();
+                Frame();
             }
             return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {LevelScript.Settle:0} s after the last input");
         }
@@ -117,7 +140,7 @@ public sealed class LevelChecker
         return null;
     }
 
-    private static bool Perform(HeadlessHost host, LevelStep step, GameObject target, out string why)
+    private static bool Perform(InputState input, Action frame, LevelStep step, GameObject target, out string why)
     {
         why = "";
         var camera = Camera.Main;
@@ -131,7 +154,10 @@ public sealed class LevelChecker
         var from = camera.WorldToScreen(new Vector3(world, 0f));
         if (step.tap != null)
         {
-            host.Tap(from);
+            input.PointerDown(from);
+            frame();
+            input.PointerUp(from);
+            frame();
             return true;
         }
         var dir = step.dir switch
@@ -142,7 +168,16 @@ public sealed class LevelChecker
             _ => Vector2.UnitX,
         };
         var to = camera.WorldToScreen(new Vector3(world + dir * step.distance, 0f));
-        host.Swipe(from, to, steps: 10);
+        const int moves = 10;
+        input.PointerDown(from);
+        frame();
+        for (int i = 1; i <= moves; i++)
+        {
+            input.PointerMove(Vector2.Lerp(from, to, i / (float)moves));
+            frame();
+        }
+        input.PointerUp(to);
+        frame();
         return true;
     }
 
