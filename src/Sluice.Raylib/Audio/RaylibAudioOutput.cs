@@ -48,6 +48,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            if (!MightHaveSoundCard())
+            {
+                Log.Info("audio: no sound device on this machine, the game is silent");
+                silent = new NullAudioOutput(logCapacity: 0);
+                return;
+            }
             if (!RL.IsAudioDeviceReady())
             {
                 RL.InitAudioDevice();
@@ -66,6 +72,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         Log.Info("audio: no output device, the game is silent");
         silent = new NullAudioOutput(logCapacity: 0);
+    }
+
+    /// <summary>
+    /// On Linux a machine with no sound card and no sound server makes the audio library print dozens of lines
+    /// while it gives up; asking first keeps the console readable. Elsewhere the library is simply tried.
+    /// </summary>
+    private static bool MightHaveSoundCard()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir) &&
+               (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
     }
 
     public bool IsAvailable => silent == null && !disposed;
