@@ -40,6 +40,8 @@ public static class SluiceGame
         UIManager.Obj = null;
         StartupLoader.RequestedLevel = 0;
         IngameUIhandler.ForgetInstance();
+        LoadingPage.ForgetInstance();
+        Settingspagehandler.ForgetInstance();
         LevelEndPanel.ForgetInstance();
         RunReset?.Invoke();
     }
