@@ -10,7 +10,8 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class UpdateMyCoins : Component
 {
-    /// <summary>The most recently created counter.</summary>
+    /// <summary>The most recently created counter, or the one shown last: several pages carry one, and the one
+    /// in sight is the one to refresh.</summary>
     public static UpdateMyCoins? Obj;
 
     /// <summary>Seconds before a count-up starts, and how long it climbs.</summary>
@@ -22,7 +23,11 @@ public sealed class UpdateMyCoins : Component
 
     protected override void OnCreate() => Obj = this;
 
-    protected override void OnEnable() => UpdateCoins();
+    protected override void OnEnable()
+    {
+        Obj = this;
+        UpdateCoins();
+    }
 
     protected override void OnDestroy()
     {
