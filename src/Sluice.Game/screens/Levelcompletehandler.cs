@@ -65,6 +65,9 @@ public sealed class Levelcompletehandler : Component
     // ask for this level explicitly, since the reloaded scene opens the highest unlocked one
     private bool unlockedOnOpen;
 
+    // the level this page celebrates: the leaving buttons advance the level number before the teaser's check
+    private int completedLevel;
+
     protected override void OnCreate()
     {
         instance = this;
@@ -138,6 +141,7 @@ public sealed class Levelcompletehandler : Component
         GameObject.SetActive(true);
 
         int level = Levelshandler.Levelnumber;
+        completedLevel = level;
         if (CongratulationsPage.Alive()) CongratulationsPage.SetActive(level >= Levelshandler.LevelCount);
 
         if (!paid)
@@ -339,7 +343,8 @@ public sealed class Levelcompletehandler : Component
     /// <summary>After a boss level the new-character teaser would open; it is not in the game yet.</summary>
     public void CheckNewCharacterUlock()
     {
-        if (Levelshandler.Levelnumber % BlockSize == 0) Log.Info("The new-character teaser is not available in this build");
+        // the completed level, not the current number: the boss button has already moved that on to the boss level
+        if (completedLevel % BlockSize == 0) Log.Info("The new-character teaser is not available in this build");
     }
 
     public void ShowMiniAd() { }
