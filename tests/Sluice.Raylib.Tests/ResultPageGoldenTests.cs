@@ -60,6 +60,10 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
         Shot("result_complete", 7, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 150); }, keys: 2);
 
     [Fact]
+    public void Level_complete_stars_pop_in_one_after_another() =>
+        Shot("result_complete_stars", 2, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 60 + 36); }, keys: 0);
+
+    [Fact]
     public void Level_complete_page_before_a_boss_offers_the_fight_and_the_chest() =>
         Shot("result_complete_boss", 9, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 150); }, keys: 3);
 
