@@ -37,7 +37,7 @@ public sealed record CheckedLevel(int Number, string Name, LevelScript? Script);
 /// game scene loaded, and the level's timed inputs given as pointer drags and taps on the screen. The same
 /// inputs always give the same result, so a level whose solution stops winning is caught.
 /// </summary>
-public sealed class LevelChecker
+public sealed partial class LevelChecker
 {
     private readonly string contentRoot;
     private readonly AssetCatalog sounds = new();
