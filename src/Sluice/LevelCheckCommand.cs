@@ -15,6 +15,8 @@ internal static class LevelCheckCommand
 {
     public static int Run(List<string> args, string content)
     {
+        // the report is the output here; the game's own log lines are for when something goes wrong
+        if (Environment.GetEnvironmentVariable("SLUICE_LOG") == null) Log.ConsoleLevel = LogLevel.Warning;
         bool fullRun = args.Remove("--full-run");
         int? only = null;
         var value = Program.TakeOption(args, "--level");
