@@ -57,15 +57,41 @@ public sealed class LiquidBench : IBenchScene
             if (only is null) Raw(report, n, warmup, samples, engineSettings: false);
             if (only is null or "raw") Raw(report, n, warmup, samples, engineSettings: true);
         }
+        if (only is null or "window")
+            foreach (int n in counts.Where(c => c >= 1000)) Window(report, n, samples);
     }
 
     private static void Engine(BenchReport report, int n, int warmup, int samples, bool settled)
     {
-        float saved = PhysicsWorld2D.DefaultUnitsPerMetre;
-        PhysicsWorld2D.DefaultUnitsPerMetre = Env("LIQUID_ENGINE_SCALE", saved);
         using var runtime = new Runtime();
+        var (world, counter) = Build(runtime, n, drawn: false);
+        report.Measure("liquid", $"engine_step_{n}", warmup, samples, () => runtime.Frame(0.02));
+        Console.WriteLine($"# engine {n}: bodies={world.BodyCount} hero_hits={counter.Hits}");
+        if (Profiling) Profile($"engine {n}", samples, () => runtime.Frame(0.02), null);
+    }
+
+    // The whole frame in the window (physics, updates, drawing each drop as a small disc) at 60 frames a second
+    // of game time, so physics steps in five frames of six; vsync off, under whatever display there is.
+    private static void Window(BenchReport report, int n, int samples)
+    {
+        if (!Sluice.Raylib.DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.WriteLine($"# liquid window: skipped, {reason}");
+            return;
+        }
+        using var runtime = new Runtime();
+        var cam = new GameObject("Camera").AddComponent<Sluice.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 8f, -10f);
+        cam.OrthographicSize = 10f;
+        Build(runtime, n, drawn: true);
+        using var window = new Sluice.Raylib.RaylibHost(runtime, new Sluice.Raylib.HostOptions { VSync = false, FixedFrameSeconds = 1.0 / 60.0 });
+        report.Measure("liquid", $"window_frame_{n} ({window.RenderSize.Width}x{window.RenderSize.Height})", 60, samples * 2, () => window.Step());
+    }
+
+    private static (PhysicsWorld2D, TriggerCounter) Build(Runtime runtime, int n, bool drawn)
+    {
         var world = runtime.GetSystem<PhysicsWorld2D>();
-        PhysicsWorld2D.DefaultUnitsPerMetre = saved;
+        world.UnitsPerMetre = Env("LIQUID_ENGINE_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre);
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {
@@ -92,10 +118,15 @@ public sealed class LiquidBench : IBenchScene
             var c = go.AddComponent<CircleCollider2D>();
             c.Radius = RadiusOf(i);
             c.Friction = 0.08f;
+            if (drawn)
+            {
+                var s = go.AddComponent<Sluice.Engine.Rendering.ShapeRenderer>();
+                s.Shape = Sluice.Engine.Rendering.ShapeType.Circle;
+                s.Size = new Vector2(c.Radius * 2.4f);
+                s.Fill = new Color(1f, 0.55f, 0.15f, 1f);
+            }
         }
-        report.Measure("liquid", $"engine_step_{n}", warmup, samples, () => runtime.Frame(0.02));
-        Console.WriteLine($"# engine {n}: bodies={world.BodyCount} hero_hits={counter.Hits}");
-        if (Profiling) Profile($"engine {n}", samples, () => runtime.Frame(0.02), null);
+        return (world, counter);
     }
 
     private static float Env(string name, float fallback) =>

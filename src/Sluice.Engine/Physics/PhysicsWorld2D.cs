@@ -31,12 +31,12 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     /// of a few centimetres would each keep contacts with every drop within a margin's reach. Working at a
     /// larger scale keeps those tolerances small beside the drops. The scale never shows: every position,
     /// velocity, force, mass and query answer is in metres. The library's speed limit of 2 units per step
-    /// becomes 2 / scale metres per step (50 m/s at 50 Hz and scale 2).
+    /// becomes 2 / scale metres per step (50 m/s at 50 Hz and scale 2; at scale 3 it would be 33 m/s, slower than a drop under four times gravity gets in a second).
     /// </summary>
-    public static float DefaultUnitsPerMetre = 2f;
+    public const float DefaultUnitsPerMetre = 2f;
 
     private readonly AWorld world;
-    private readonly float k, invK;
+    private float k, invK;
     private SolverIterations iterations = new()
     {
         VelocityIterations = 8,
@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
 
     public PhysicsWorld2D()
     {
-        k = float.IsFinite(DefaultUnitsPerMetre) && DefaultUnitsPerMetre > 0f ? DefaultUnitsPerMetre : 1f;
+        k = DefaultUnitsPerMetre;
         invK = 1f / k;
         world = new AWorld(new AVec(0f, -9.81f * k));
         Array.Fill(layerMasks, ~0);
@@ -78,8 +78,29 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         set => world.Gravity = ToUnits(value);
     }
 
-    /// <summary>Physics units per metre of this world (see <see cref="DefaultUnitsPerMetre"/>).</summary>
-    public float UnitsPerMetre => k;
+    /// <summary>Physics units per metre of this world (see <see cref="DefaultUnitsPerMetre"/>); can be set only
+    /// while the world holds nothing yet.</summary>
+    public float UnitsPerMetre
+    {
+        get => k;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Error($"UnitsPerMetre {value}: must be a positive number.");
+                return;
+            }
+            if (bodies.Count > 0 || implicitBodies.Count > 0 || pending.Count > 0 || colliders.Count > 0)
+            {
+                Log.Error("UnitsPerMetre can only be set before the world holds any body or collider.");
+                return;
+            }
+            var g = Gravity;
+            k = value;
+            invK = 1f / value;
+            Gravity = g;
+        }
+    }
 
     internal AVec ToUnits(Vector2 v) => new(v.X * k, v.Y * k);
     internal Vector2 ToMetres(AVec v) => new(v.X * invK, v.Y * invK);

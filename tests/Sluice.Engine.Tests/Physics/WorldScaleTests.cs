@@ -7,7 +7,6 @@ namespace Sluice.Engine.Tests.Physics;
 
 // The world may run the library at any number of units per metre; code must see metres, seconds and kilograms
 // whatever it is. Each case plays one small scene at scale 1 and at another scale and compares what code reads.
-[Collection("world scale")]
 public class WorldScaleTests
 {
     private sealed record Readings(
@@ -17,12 +16,10 @@ public class WorldScaleTests
 
     private static Readings Play(float unitsPerMetre)
     {
-        float saved = PhysicsWorld2D.DefaultUnitsPerMetre;
-        PhysicsWorld2D.DefaultUnitsPerMetre = unitsPerMetre;
-        try
         {
             using var host = Host();
             var world = host.World();
+            world.UnitsPerMetre = unitsPerMetre;
             world.UnitsPerMetre.ShouldBe(unitsPerMetre);
             Floor(0f);
 
@@ -65,11 +62,10 @@ public class WorldScaleTests
                 log.FirstContacts.Count > 0 ? log.FirstContacts[0].Point.NormalImpulse : 0f,
                 movedTo, faller.GetComponent<CircleCollider2D>()!.OverlapPoint(rb.Position + new Vector2(0.2f, 0f)));
         }
-        finally { PhysicsWorld2D.DefaultUnitsPerMetre = saved; }
     }
 
     [Theory]
-    [InlineData(2f)]
+    [InlineData(PhysicsWorld2D.DefaultUnitsPerMetre)]
     [InlineData(4f)]
     public void Code_reads_metres_whatever_the_world_scale(float scale)
     {
@@ -101,5 +97,17 @@ public class WorldScaleTests
         other.RestY.ShouldBe(0.3f, 0.01f);
         one.RestY.ShouldBe(0.3f, 0.01f);
         other.NormalImpulse.ShouldBe(one.NormalImpulse, MathF.Max(0.02f, one.NormalImpulse * 0.1f));
+    }
+
+    [Fact]
+    public void The_scale_cannot_change_under_bodies_already_built()
+    {
+        using var host = Host();
+        var world = host.World();
+        Object("ball", 0f, 1f).Circle(0.2f);
+        host.Frames(1);
+        world.UnitsPerMetre = 5f;
+        world.UnitsPerMetre.ShouldBe(PhysicsWorld2D.DefaultUnitsPerMetre);
+        world.RayCast(new Vector2(0f, 3f), new Vector2(0f, -1f), 5f)!.Value.Point.Y.ShouldBe(1.2f, 1e-3f);
     }
 }
