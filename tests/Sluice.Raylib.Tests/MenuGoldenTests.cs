@@ -64,4 +64,45 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
             m.ShowUpgradePage();
             w.Frames(40);
         });
+
+    /// <summary>The game scene at level 2 with its hero, then the character screens over it.</summary>
+    private void Game(string name, Action<RaylibHost> act)
+    {
+        SluiceGame.ResetRun();
+        using var host = new HeadlessHost(strict: false);
+        var runtime = host.Runtime;
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("LEVELSUNLOCK", 2);
+        prefs.SetInt("STORECOINS", 1500);
+        prefs.SetString("Characterstatus", "111000000000000");
+        runtime.SetService<IPreferences>(prefs);
+        runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
+        SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
+        using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
+        if (window == null) return;
+        runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
+        for (int i = 0; i < 600 && !Playercontroller.Obj.Alive(); i++) window.Step();
+        window.Frames(5);
+        act(window);
+        golden.Check(window.CaptureFrame(), name, output);
+    }
+
+    [Fact]
+    public void Hero_page_over_a_level() =>
+        Game("game_heroes", w =>
+        {
+            Upgradepagehandler.Instance.ShouldNotBeNull().Open();
+            w.Frames(40);
+        });
+
+    [Fact]
+    public void New_hero_teaser_over_a_level() =>
+        Game("game_teaser", w =>
+        {
+            var teaser = UnlockNewCharacter.Instance.ShouldNotBeNull();
+            teaser.Open();
+            // the picture is drawn at random; the reference picture needs one hero
+            teaser.UnlockCharImage!.Show(teaser.Character, 7);
+            w.Frames(80);
+        });
 }

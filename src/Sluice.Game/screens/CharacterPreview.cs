@@ -22,7 +22,7 @@ public sealed class CharacterPreview : Component
     public int Columns = 5;
 
     /// <summary>Size of one picture in the texture, in pixels.</summary>
-    public Vector2 CellPixels = new(220f, 275f);
+    public Vector2 CellPixels = new(280f, 350f);
 
     /// <summary>Height of the world a picture shows, in metres; the width follows from the pixels.</summary>
     public float CellHeight = 2.2f;
