@@ -260,3 +260,23 @@ public class MenuLevelPickTests : IDisposable
         kit.Session.Runtime.TakeErrors().ShouldBeEmpty();
     }
 }
+
+public class MenuMusicTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("Off", true)]
+    [InlineData("On", false)]
+    public void The_menu_plays_its_own_tune_unless_the_music_is_muted(string? stored, bool playing)
+    {
+        using var kit = new MenuKit(p => { if (stored != null) p.SetString("Musicstatus", stored); });
+        var music = SoundManager.Obj.ShouldNotBeNull().BgSource.ShouldNotBeNull();
+        music.IsPlaying.ShouldBe(playing);
+        if (playing) music.Clip!.Name.ShouldBe("Menu");
+
+        kit.Tap("MainMenu/SettingsButton");
+        kit.Tap(playing ? "Settings/Panel/MusicRow/MusicOn" : "Settings/Panel/MusicRow/MusicOff");
+        music.IsPlaying.ShouldBe(!playing);
+        if (!playing) music.Clip!.Name.ShouldBe("Menu");
+    }
+}
