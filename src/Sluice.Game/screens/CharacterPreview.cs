@@ -41,8 +41,23 @@ public sealed class CharacterPreview : Component
     public int Count => Heroes.Length;
     public int Rows => Math.Max(1, (Heroes.Length + Math.Max(1, Columns) - 1) / Math.Max(1, Columns));
 
-    public RenderTexture Texture => texture ??= new RenderTexture("character-pictures",
-        (int)(Math.Max(1, Columns) * CellPixels.X), (int)(Rows * CellPixels.Y));
+    /// <summary>
+    /// The texture of the pictures. Every load of a scene makes a new studio, but the texture is kept in the
+    /// runtime's asset catalog and shared: the window holds a render target for each texture it has drawn
+    /// into for as long as it runs.
+    /// </summary>
+    public RenderTexture Texture => texture ??= SharedTexture();
+
+    private RenderTexture SharedTexture()
+    {
+        int width = (int)(Math.Max(1, Columns) * CellPixels.X), height = (int)(Rows * CellPixels.Y);
+        string name = $"character-pictures-{width}x{height}";
+        var catalog = Runtime.GetService<AssetCatalog>();
+        if (catalog?.Find<RenderTexture>(name) is { } shared) return shared;
+        var made = new RenderTexture(name, width, height);
+        catalog?.Register(made);
+        return made;
+    }
 
     /// <summary>The studio's objects, once it has been built (for tests and tools).</summary>
     public GameObject? Studio => studio;

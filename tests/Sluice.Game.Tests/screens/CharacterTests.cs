@@ -260,6 +260,16 @@ public class CharacterInGameTests : IDisposable
     }
 
     [Fact]
+    public void Every_load_of_the_level_shares_one_picture_texture()
+    {
+        var first = Screens.GetComponent<CharacterPreview>()!.Texture;
+        SceneLoads.LoadGame();
+        kit.Host.Until(() => !kit.Session.Runtime.Scenes.IsLoading).ShouldBeTrue();
+        kit.Session.UntilLevelPlays();
+        Screens.GetComponent<CharacterPreview>()!.Texture.ShouldBeSameAs(first);
+    }
+
+    [Fact]
     public void The_teaser_shows_a_random_hero_and_starts_its_continue_button_a_second_later()
     {
         var teaser = UnlockNewCharacter.Instance!;
