@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sluice.Engine;
 using Sluice.Engine.UI;
 using Sluice.Game.Tests.Support;
@@ -51,19 +50,12 @@ internal sealed class MenuKit : IDisposable
     public LevelSelectionHandler Grid => Menu("LevelSelection/Grid").GetComponent<LevelSelectionHandler>()!;
 
     /// <summary>Every button of <paramref name="root"/> (hidden ones too) whose binding names no public method of its target.</summary>
-    public static IEnumerable<string> BrokenBindings(GameObject root)
-    {
-        foreach (var button in root.GetComponentsInChildren<UIButton>(includeInactive: true))
-        foreach (var b in button.Bindings)
-        {
-            var target = b.Target ?? button.GameObject;
-            int args = b.Argument == null ? 0 : 1;
-            bool found = target.Components.Any(c =>
-                c.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                    .Any(m => m.Name == b.Method && m.GetParameters().Length == args));
-            if (!found) yield return $"{button.Transform.Path} -> {target.Name}.{b.Method}({b.Argument})";
-        }
-    }
+    public static IEnumerable<string> BrokenBindings(GameObject root) =>
+        from button in root.GetComponentsInChildren<UIButton>(includeInactive: true)
+        from binding in button.Bindings
+        let problem = ButtonBindingRule.Problem(button, binding)
+        where problem != null
+        select $"{button.Transform.Path}: {problem}";
 
     public void Dispose() => Session.Dispose();
 }

@@ -280,3 +280,40 @@ public class MenuMusicTests
         if (!playing) music.Clip!.Name.ShouldBe("Menu");
     }
 }
+
+public class MenuContentRuleTests
+{
+    [Fact]
+    public void The_validator_reports_a_button_whose_call_is_not_there()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sluice-bindings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "project.yaml"), "scenes:\n  - { name: Menu, file: scenes/menu.yaml }\n");
+            File.WriteAllText(Path.Combine(root, "scenes", "menu.yaml"), """
+                objects:
+                  - name: Screens
+                    components:
+                      - type: Canvas
+                      - type: MenuPage
+                    children:
+                      - name: Good
+                        components:
+                          - { type: RectTransform }
+                          - { type: UIButton, Bindings: [{ Target: .., Method: PlayGame }, { Target: .., Method: SetActive, Argument: "false" }] }
+                      - name: Bad
+                        components:
+                          - { type: RectTransform }
+                          - { type: UIButton, Bindings: [{ Target: ../.., Method: PlayGame }, { Target: .., Method: StartGame, Argument: "3" }] }
+                """);
+            var errors = GameValidation.ValidateAll(root).Where(e => e.Field == "UIButton.Bindings").ToList();
+            errors.Count.ShouldBe(2, string.Join("\n", errors));
+            errors.ShouldAllBe(e => e.ObjectPath != null && e.ObjectPath.EndsWith("Bad"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
