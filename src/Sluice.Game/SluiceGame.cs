@@ -48,7 +48,11 @@ public static class SluiceGame
         IngameUIhandler.ForgetInstance();
         LoadingPage.ForgetInstance();
         Settingspagehandler.ForgetInstance();
-        LevelEndPanel.ForgetInstance();
+        Levelcompletehandler.ForgetInstance();
+        Bossfighthandler.ForgetInstance();
+        Levelfailhandler.ForgetInstance();
+        SkipLevel.ForgetInstance();
+        UpdateMyCoins.Obj = null;
         RunReset?.Invoke();
     }
 

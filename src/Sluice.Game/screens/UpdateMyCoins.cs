@@ -4,40 +4,49 @@ using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
-/// <summary>A coin counter. Screens refresh the latest one after a change, or count it up to a new balance.</summary>
+/// <summary>
+/// The shared coin counter: shows the stored balance, and can count up to a new one so a payment is seen
+/// arriving. Screens refresh the most recent counter through <see cref="Obj"/> after they change the coins.
+/// </summary>
 public sealed class UpdateMyCoins : Component
 {
-    /// <summary>The counter created last.</summary>
+    /// <summary>The most recently created counter, or the one shown last: several pages carry one, and the one
+    /// in sight is the one to refresh.</summary>
     public static UpdateMyCoins? Obj;
+
+    /// <summary>Seconds before a count-up starts, and how long it climbs.</summary>
+    public const float CountDelay = 0.5f, CountSeconds = 1f;
 
     public UIText? CoinsTxt;
 
-    private bool firstEnable = true;
+    private Tween? counting;
 
     protected override void OnCreate() => Obj = this;
+
+    protected override void OnEnable()
+    {
+        Obj = this;
+        UpdateCoins();
+    }
 
     protected override void OnDestroy()
     {
         if (Obj == this) Obj = null;
     }
 
-    protected override void OnEnable()
-    {
-        if (!firstEnable) return;
-        firstEnable = false;
-        UpdateCoins();
-    }
-
     public void UpdateCoins()
     {
+        counting?.Kill();
+        counting = null;
         if (CoinsTxt.Alive()) CoinsTxt.Text = StoreManager.GET_COINS().ToString();
     }
 
-    /// <summary>Half a second later the counter climbs from 0 to <paramref name="value"/> over a second.</summary>
+    /// <summary>After a short pause, counts the shown number from 0 up to <paramref name="value"/>.</summary>
     public void UpdateCoinsWithTween(int value)
     {
-        if (!CoinsTxt.Alive()) return;
-        Tween.ValueInt(0, value, 1f, OnUpdateProcess).SetDelay(0.5f).SetEase(Ease.Linear).SetLink(GameObject);
+        counting?.Kill();
+        OnUpdateProcess(0);
+        counting = Tween.ValueInt(0, value, CountSeconds, OnUpdateProcess).SetDelay(CountDelay).SetEase(Ease.Linear);
     }
 
     public void OnUpdateProcess(int value)

@@ -51,7 +51,7 @@ public class CharacterPageTests : IDisposable
         Shows(3).ShouldBe("video");
         Enumerable.Range(4, 12).Select(Shows).ShouldAllBe(s => s == "price");
         Preview.ShouldBe(FrameOf(1));
-        kit!.Menu("Characters/Panel/Coins/Count").GetComponent<UIText>()!.Text.ShouldBe("0");
+        kit!.Menu("Characters/Panel/Coins/Amount").GetComponent<UIText>()!.Text.ShouldBe("0");
         kit.Menu("Characters/Panel/Stage/Name/Label").GetComponent<UIText>()!.Text.ShouldBe("Pip");
     }
 
@@ -91,7 +91,7 @@ public class CharacterPageTests : IDisposable
         Shows(2).ShouldBe("select");
         Box(2).Chosenmark!.ActiveSelf.ShouldBeTrue();
         Box(1).Chosenmark!.ActiveSelf.ShouldBeFalse();
-        kit.Menu("Characters/Panel/Coins/Count").GetComponent<UIText>()!.Text.ShouldBe("0");
+        kit.Menu("Characters/Panel/Coins/Amount").GetComponent<UIText>()!.Text.ShouldBe("0");
 
         // pressing it again chooses it: no second payment
         kit.Prefs.SetInt("STORECOINS", 5000);
@@ -109,7 +109,7 @@ public class CharacterPageTests : IDisposable
         kit!.Tap("Characters/Panel/Boxes/Box2");
         kit.Back();
         kit.Page().ShouldBe("MainMenu");
-        kit.Menu("MainMenu/Coins/Count").GetComponent<UIText>()!.Text.ShouldBe("1500");
+        kit.Menu("MainMenu/Coins/Amount").GetComponent<UIText>()!.Text.ShouldBe("1500");
         kit.Menu("MainMenu/Hero/Picture").GetComponent<UIRawImage>()!.UvRect.ShouldBe(FrameOf(2));
     }
 

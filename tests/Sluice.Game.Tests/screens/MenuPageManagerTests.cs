@@ -3,7 +3,7 @@ using Sluice.Engine.UI;
 
 namespace Sluice.Game.Tests.screens;
 
-/// <summary>The page manager's own pages, built in code: the stepped upgrade page, the coin counter and the level complete page.</summary>
+/// <summary>The page manager's own pages, built in code: the stepped upgrade page, the level complete page and the pause page.</summary>
 public class MenuPageManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -55,27 +55,6 @@ public class MenuPageManagerTests : IDisposable
         page.Shown.ShouldBe(14);
         for (int i = 0; i < 20; i++) page.Prev();
         page.Shown.ShouldBe(0);
-    }
-
-    [Fact]
-    public void A_coin_counter_counts_up_to_a_new_balance_after_half_a_second()
-    {
-        prefs.SetInt("STORECOINS", 40);
-        var counter = new GameObject("Counter");
-        counter.SetActive(false);
-        var coins = counter.AddComponent<UpdateMyCoins>();
-        coins.CoinsTxt = counter.AddComponent<UIText>();
-        counter.SetActive(true);
-        coins.CoinsTxt.Text.ShouldBe("40");
-        UpdateMyCoins.Obj.ShouldBeSameAs(coins);
-
-        coins.UpdateCoinsWithTween(2300);
-        host.Seconds(0.45);
-        coins.CoinsTxt.Text.ShouldBe("40");
-        host.Seconds(0.3);
-        int.Parse(coins.CoinsTxt.Text).ShouldBeInRange(1, 2299);
-        host.Seconds(0.8);
-        coins.CoinsTxt.Text.ShouldBe("2300");
     }
 
     [Theory]

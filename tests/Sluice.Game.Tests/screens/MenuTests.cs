@@ -23,7 +23,7 @@ public class MenuStartTests
     {
         using var kit = new MenuKit(p => { p.SetInt("STORECOINS", 1234); p.SetInt("LEVELSUNLOCK", 4); });
         kit.Page().ShouldBe("MainMenu");
-        kit.Menu("MainMenu/Coins/Count").GetComponent<UIText>()!.Text.ShouldBe("1234");
+        kit.Menu("MainMenu/Coins/Amount").GetComponent<UIText>()!.Text.ShouldBe("1234");
         kit.Menu("MainMenu/PlayButton/Level").GetComponent<UIText>()!.Text.ShouldBe("Level 4");
         kit.Session.Runtime.Scenes.ActiveScene.Name.ShouldBe("Menu");
         AdManager.instance.ShouldNotBeNull();
