@@ -100,6 +100,9 @@ public sealed class Upgradepagehandler : Component
     public void Checkavailablecoins()
     {
         if (Availablecoinstext.Alive()) Availablecoinstext.Text = StoreManager.GET_COINS().ToString();
+        // the page may sit over another screen's coin counter (the level complete page's, after the teaser)
+        foreach (var counter in Runtime.AllObjects())
+            if (counter.GetComponent<UpdateMyCoins>() is { } coins) coins.UpdateCoins();
     }
 
     /// <summary>Redraws every box of the page (the chosen one is marked).</summary>

@@ -228,6 +228,21 @@ public class CharacterInGameTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_shows_on_the_coin_counters_under_the_page()
+    {
+        kit.Prefs.SetInt("STORECOINS", 2500);
+        var under = new GameObject("Counter");
+        under.SetActive(false);
+        var counter = under.AddComponent<UpdateMyCoins>();
+        counter.CoinsTxt = under.AddComponent<UIText>();
+        under.SetActive(true);
+        OpenFromHud();
+        kit.Session.Tap(Part("CharacterPage/Panel/Boxes/Box4"));
+        counter.CoinsTxt.Text.ShouldBe("500");
+        Part("CharacterPage/Panel/Coins/Amount").GetComponent<UIText>()!.Text.ShouldBe("500");
+    }
+
+    [Fact]
     public void Esc_closes_the_page_in_the_game()
     {
         var page = OpenFromHud();
