@@ -207,6 +207,12 @@ public sealed class Runtime : IDisposable
         foreach (var s in systems.ToArray()) RunSystem(s, x => x.SceneUnloaded(scene));
     }
 
+    /// <summary>
+    /// A scene that goes live starts its fixed steps in step with its first frame, whatever fraction of a step
+    /// was left over while it loaded, so a level plays the same however long the scene took to build.
+    /// </summary>
+    internal void NotifySceneActivated() => fixedAccumulator = 0;
+
     // ---- finding -------------------------------------------------------------------------------
 
     /// <summary>Finds an active object by name, or by a path of names from a root, in the active and the persistent scene.</summary>

@@ -176,6 +176,7 @@ public sealed class SceneManager
         runtime.NotifySceneUnloaded(old);
 
         ActiveScene = next;
+        runtime.NotifySceneActivated();
         next.GoLive();
         op.Scene = next;
         op.Progress = 1f;

@@ -228,7 +228,13 @@ public sealed class IngameUIhandler : Component
     }
 
     /// <summary>The in-game character page is not in the game yet; the hero walks on undisturbed.</summary>
-    public void Showupgradepage() => Log.Info("The character page is not available in this build");
+    /// <summary>Opens the in-game character page; the hero stands still until the page lets it walk on.</summary>
+    public void Showupgradepage()
+    {
+        var page = Upgradepagehandler.Instance;
+        if (page.Alive()) page.Open();
+        if (Playercontroller.Obj.Alive()) Playercontroller.Obj.Movetonextpoint = false;
+    }
 
     /// <summary>The HUD's skip button. A watched video raises a flag for one frame; the fail page carries the working skip.</summary>
     public void Skiplevel()

@@ -348,7 +348,7 @@ public sealed class Levelcompletehandler : Component
     public void CheckNewCharacterUlock()
     {
         // the completed level, not the current number: the boss button has already moved that on to the boss level
-        if (completedLevel % BlockSize == 0) Log.Info("The new-character teaser is not available in this build");
+        if (completedLevel % BlockSize == 0 && UnlockNewCharacter.Instance.Alive()) UnlockNewCharacter.Instance.Open();
     }
 
     public void ShowMiniAd() { }

@@ -35,6 +35,7 @@ public sealed unsafe class RaylibHost : IDisposable
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process; dispose its RaylibHost before opening another.");
 
+        GraphicsLibraries.HoldLoaded();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -84,6 +84,45 @@ public class SceneTests
         oldObject.IsDestroyed.ShouldBeTrue();
     }
 
+    private sealed class StepTimes : Component
+    {
+        public readonly List<double> Times = new();
+        protected override void OnFixedUpdate() => Times.Add(Runtime.Clock.Time);
+    }
+
+    /// <summary>A scene that takes <paramref name="frames"/> frames to build, with one object that notes the game time of its fixed steps.</summary>
+    private sealed class PaddedSource(int frames) : ISceneSource
+    {
+        public IEnumerable<float> Build(Scene scene)
+        {
+            for (int i = 1; i < frames; i++) yield return i / (float)frames;
+            scene.CreateObject("Timer").AddComponent<StepTimes>();
+            yield return 1f;
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void A_scene_steps_its_physics_the_same_way_however_many_frames_it_took_to_build(int buildFrames)
+    {
+        static List<double> StepsAfterLoad(int frames)
+        {
+            using var host = new HeadlessHost(frameSeconds: 1.0 / 60.0);
+            host.Runtime.Scenes.Register("Level", new PaddedSource(frames));
+            host.Frames(3);
+            var op = host.Runtime.Scenes.LoadSceneAsync(0)!;
+            host.Until(() => op.IsDone).ShouldBeTrue();
+            double live = host.Runtime.Clock.Time;
+            host.Frames(12);
+            var timer = host.Runtime.Find("Timer")!.GetComponent<StepTimes>()!;
+            return timer.Times.Select(t => Math.Round(t - live, 6)).ToList();
+        }
+
+        StepsAfterLoad(buildFrames).ShouldBe(StepsAfterLoad(1));
+    }
+
     private sealed class SlowSource : ISceneSource
     {
         public IEnumerable<float> Build(Scene scene)
