@@ -20,7 +20,7 @@ public sealed class LevelBench : IBenchScene
     public string Name => "level";
     public string Description => "frame time of busy hazard levels while their solution plays, headless and in the window";
 
-    private static readonly string[] DefaultLevels = { "levels/level22.yaml", "levels/level18.yaml", "levels/level20.yaml" };
+    private static readonly string[] DefaultLevels = { "levels/level22.yaml", "levels/level17.yaml", "levels/level20.yaml" };
 
     public void Run(BenchReport report, BenchOptions options)
     {

@@ -80,7 +80,7 @@ public sealed class HazardGoldenTests(ITestOutputHelper output)
     [Fact]
     public void Two_bombs_go_off_together_and_throw_the_spiked_ball()
     {
-        Play("levels/level18.yaml", (window, root, swipe) =>
+        Play("levels/level17.yaml", (window, root, swipe) =>
         {
             Seconds(window, 1.5);
             swipe("BombPin", new Vector2(2.5f, 0));

@@ -78,9 +78,8 @@ public sealed class LaserBeam : Component
     /// <summary>The beam's drawn length.</summary>
     public float Length => length;
 
-    public bool IsOn => isActiveAndEnabledBeam;
-
-    private bool isActiveAndEnabledBeam => !Beam.Alive() || Beam.ActiveInHierarchy;
+    /// <summary>False once its beam object has been switched off (a bomb went off in it).</summary>
+    public bool IsOn => !Beam.Alive() || Beam.ActiveInHierarchy;
 
     protected override void OnCreate()
     {
@@ -115,7 +114,7 @@ public sealed class LaserBeam : Component
 
     protected override void OnUpdate()
     {
-        if (!isActiveAndEnabledBeam)
+        if (!IsOn)
         {
             Hum(false);
             if (Impact.Alive() && Impact.ActiveSelf) Impact.SetActive(false);

@@ -105,7 +105,8 @@ public sealed class Rotatebladeobj : Interactableobj
             audiosource.PlayOneShot(ChopSound, 1f);
 
         if (!CheckTrigger || Isdead) return;
-        Log.Info($"{this} touched '{other.Tag}' (started {Startactionnow}, moving {Moveposition})");
+        // walls and floors brush past all the time; only tagged things are worth a line
+        if (!other.CompareTag("Untagged")) Log.Info($"{this} touched '{other.Tag}' (started {Startactionnow}, moving {Moveposition})");
         bool stone = other.CompareTag("stones");
         bool bomb = other.CompareTag("Bomb");
         if ((stone || bomb) && Anim.Alive())
