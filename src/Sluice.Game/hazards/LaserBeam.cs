@@ -70,7 +70,8 @@ public sealed class LaserBeam : Component
     private RaycastHit2D? lastHit;
     private float length = -1f;
     private float coreWidth, glowWidth;
-    private bool humming;
+    private bool wasOn;
+    private bool zappedHero;
 
     /// <summary>What the ray met last frame.</summary>
     public RaycastHit2D? LastHit => lastHit;
@@ -101,8 +102,6 @@ public sealed class LaserBeam : Component
         Aim();
     }
 
-    protected override void OnDisable() => Hum(false);
-
     /// <summary>The beam's heading in the world.</summary>
     public Vector2 WorldDirection => RayCastDir switch
     {
@@ -116,11 +115,13 @@ public sealed class LaserBeam : Component
     {
         if (!IsOn)
         {
-            Hum(false);
+            wasOn = false;
             if (Impact.Alive() && Impact.ActiveSelf) Impact.SetActive(false);
             return;
         }
-        Hum(true);
+        // the zap as the beam comes on
+        if (!wasOn) Zap();
+        wasOn = true;
         if (OneShot) return;
         Cast3D();
         if (isRacast2d) Cast2D();
@@ -147,7 +148,14 @@ public sealed class LaserBeam : Component
         var other = hit.Collider;
         if (other.CompareTag("Player"))
         {
-            if (Playercontroller.Obj.Alive()) Playercontroller.Obj.LaserHit();
+            var hero = Playercontroller.Obj;
+            if (!hero.Alive()) return;
+            if (!zappedHero && !Playercontroller.Isdead && !hero.Stopnow)
+            {
+                zappedHero = true;
+                Zap();
+            }
+            hero.LaserHit();
         }
         else if (other.CompareTag("Shark"))
         {
@@ -200,17 +208,9 @@ public sealed class LaserBeam : Component
         }
     }
 
-    private void Hum(bool on)
+    private void Zap()
     {
-        if (on == humming) return;
-        humming = on;
-        if (!audiosource.Alive()) return;
-        if (!on)
-        {
-            audiosource.Stop();
-            return;
-        }
         var sound = SoundManager.Obj;
-        if (sound.Alive() && LaserSound != null) sound.PlayOtherSound(audiosource, LaserSound, true, 0.35f);
+        if (sound.Alive() && audiosource.Alive() && LaserSound != null) sound.PlayOtherSound(audiosource, LaserSound, false, 0.6f);
     }
 }
