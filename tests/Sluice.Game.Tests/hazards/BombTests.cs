@@ -39,6 +39,18 @@ public sealed class BombTests : IDisposable
     }
 
     [Fact]
+    public void The_hero_who_walks_into_a_bomb_dies_and_sets_it_off()
+    {
+        kit.Hero(Vector2.Zero);
+        var bomb = Bomb(new Vector2(3, 0.6f));
+        kit.Host.Seconds(0.1);
+        kit.MoveTo(bomb.GameObject, new Vector2(0.5f, 0.6f));
+        Playercontroller.Isdead.ShouldBeTrue();
+        bomb.Explosions.ShouldBe(1);
+        bomb.Effect!.ActiveSelf.ShouldBeTrue();
+    }
+
+    [Fact]
     public void Two_bombs_that_meet_both_go_off_and_each_call_replays_the_blast()
     {
         var a = Bomb(Vector2.Zero);
