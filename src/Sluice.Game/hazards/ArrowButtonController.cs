@@ -67,6 +67,10 @@ public sealed class ArrowButtonController : Component
             if (!arrow.Alive() || !end.Alive()) continue;
             var p = arrow.Transform.Position;
             arrow.Transform.Position = Vector3.Lerp(p, end.Transform.Position, t);
+            // the rush to the mark is the arrow's whole motion: what the body picked up on the way (a blast,
+            // gravity) would otherwise keep it hanging short of the mark
+            var body = arrow.GetComponent<Rigidbody2D>();
+            if (body != null && body.BodyType == BodyType2D.Dynamic) body.Velocity = Vector2.Zero;
         }
     }
 }
