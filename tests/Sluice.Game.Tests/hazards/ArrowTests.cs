@@ -54,6 +54,20 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Fact]
+    public void Arrows_thrown_by_a_blast_on_their_way_still_end_on_their_marks()
+    {
+        var (_, arrows, ends) = Trap();
+        var weight = kit.Mover("Obstacle", new Vector2(0, -3));
+        kit.MoveTo(weight, new Vector2(0, 0.4f));
+        var bomb = kit.Build("hazards/bomb", new Vector2(1.5f, 2.0f)).GetComponent<BomControler>()!;
+        kit.Host.Seconds(0.1);
+        bomb.ShowBombEffect();
+        kit.Host.Seconds(3);
+        for (int i = 0; i < arrows.Length; i++)
+            Vector3.Distance(arrows[i].Transform.Position, ends[i].Transform.Position).ShouldBeLessThan(0.05f);
+    }
+
+    [Fact]
     public void A_flying_arrow_sets_off_a_bomb_in_its_way()
     {
         var (button, _, _) = Trap();
