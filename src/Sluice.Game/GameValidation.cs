@@ -18,6 +18,7 @@ public static class GameValidation
         () => new LiquidContentRule(),
         () => new ResultPageRule(),
         () => new ButtonBindingRule(),
+        () => new HazardContentRule(),
     };
 
     public static ContentValidator CreateValidator(string contentRoot)

@@ -35,6 +35,7 @@ public static class SluiceGame
         Camfollow.Obj = null;
         RippleCamfollow.Obj = null;
         Pointhandler.Obj = null;
+        PinContrloller.instance = null;
         AdManager.instance = null;
         admanager.instance = null;
         UIManager.Obj = null;

@@ -244,6 +244,11 @@ public sealed class Playercontroller : Component
         switch (other.Tag)
         {
             case "Bomb":
+                if (Stopnow) return;
+                other.Enabled = false;
+                Die();
+                other.GameObject.GetComponentInParent<BomControler>()?.ShowBombEffect();
+                break;
             case "Obstacle":
                 if (Stopnow) return;
                 other.Enabled = false;
