@@ -46,8 +46,6 @@ public sealed class AngryFishControler : Interactableobj, IPinPathFollower
     /// <summary>Mirrors the fish to face the way it swims (it faces right at its own scale); off, it keeps the facing the level gave it.</summary>
     public bool TurnToSwim;
 
-    private Vector3 ScaleVal;
-
     private int hits;
     private GameObject? gasObj;
     private bool burnStarted;
@@ -56,7 +54,6 @@ public sealed class AngryFishControler : Interactableobj, IPinPathFollower
 
     protected override void OnCreate()
     {
-        ScaleVal = Transform.LocalScale;
         InitiPath(0);
         CreatureKit.Show(Effect, false);
     }
@@ -104,10 +101,8 @@ public sealed class AngryFishControler : Interactableobj, IPinPathFollower
 
     private void Face(float dx)
     {
-        if (MathF.Abs(dx) < 1e-3f) return;
-        float x = MathF.Abs(ScaleVal.X) * MathF.Sign(dx);
-        var scale = Transform.LocalScale;
-        if (scale.X != x) Transform.LocalScale = new Vector3(x, scale.Y, scale.Z);
+        var scale = CreatureKit.Facing(Transform.LocalScale, dx);
+        if (scale != Transform.LocalScale) Transform.LocalScale = scale;
     }
 
     // ---- contacts ------------------------------------------------------------------------------------
@@ -151,6 +146,7 @@ public sealed class AngryFishControler : Interactableobj, IPinPathFollower
                 // a hero already taken (or already home) is left alone: one death, one fail page
                 if (!CreatureKit.HeroCanBeTaken) return;
                 CreatureKit.TakeHero();
+                if (TurnToSwim) Face(other.Transform.Position.X - Transform.Position.X);
                 Anim?.SetTrigger("Bite");
                 Isdead = true;
                 break;

@@ -34,6 +34,14 @@ public static class CreatureKit
         return true;
     }
 
+    /// <summary>The scale that turns a creature drawn facing right towards <paramref name="dx"/> (right when
+    /// positive); a step too small to tell keeps the scale.</summary>
+    public static Vector3 Facing(Vector3 scale, float dx)
+    {
+        if (MathF.Abs(dx) < 1e-3f) return scale;
+        return new Vector3(MathF.Abs(scale.X) * MathF.Sign(dx), scale.Y, scale.Z);
+    }
+
     public static bool Reached(Vector3 position, Vector3 point) => Vector3.Distance(position, point) < ReachDistance;
 
     /// <summary>One straight step towards <paramref name="point"/>, never past it.</summary>

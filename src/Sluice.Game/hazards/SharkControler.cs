@@ -139,6 +139,8 @@ public sealed class SharkControler : Interactableobj, IPinPathSwimmer
                 if (Isdead || !CreatureKit.HeroCanBeTaken) return;
                 CreatureKit.TakeHero();
                 CreatureKit.PlayOwn(audiosource, SharkTeethBite);
+                // whichever way it was swimming, it bites with its jaws
+                Transform.LocalScale = CreatureKit.Facing(Transform.LocalScale, other.Transform.Position.X - Transform.Position.X);
                 Anim?.SetTrigger("Bite");
                 // it stops where it bit, still solid and still moving its jaws
                 Isdead = true;

@@ -49,7 +49,12 @@ public sealed class CreatureBiteTests
         var at = At(creature);
         stage.Seconds(0.5);
         At(creature).ShouldBe(at);
-        if (creature is SharkControler shark) shark.audiosource!.Clip!.Name.ShouldBe("SharkTeethBite");
+        if (creature is SharkControler shark)
+        {
+            shark.audiosource!.Clip!.Name.ShouldBe("SharkTeethBite");
+            // it came from the right facing right, and turns its jaws to the hero
+            shark.Transform.LocalScale.X.ShouldBe(-1f);
+        }
 
         stage.Seconds(1.5);
         stage.Hud.IsScheduled(FailPage).ShouldBeFalse();
