@@ -11,7 +11,14 @@ namespace Sluice.Game;
 public static class GameValidation
 {
     /// <summary>Rules the game adds; each part of the game that can check its own pieces registers one.</summary>
-    public static readonly List<Func<IContentRule>> Rules = new() { () => new LevelScriptRule(), () => new PinContentRule(), () => new CreatureContentRule() };
+    public static readonly List<Func<IContentRule>> Rules = new()
+    {
+        () => new LevelScriptRule(),
+        () => new PinContentRule(),
+        () => new LiquidContentRule(),
+        () => new ResultPageRule(),
+        () => new CreatureContentRule(),
+    };
 
     public static ContentValidator CreateValidator(string contentRoot)
     {

@@ -40,7 +40,13 @@ public static class SluiceGame
         UIManager.Obj = null;
         StartupLoader.RequestedLevel = 0;
         IngameUIhandler.ForgetInstance();
-        LevelEndPanel.ForgetInstance();
+        LoadingPage.ForgetInstance();
+        Settingspagehandler.ForgetInstance();
+        Levelcompletehandler.ForgetInstance();
+        Bossfighthandler.ForgetInstance();
+        Levelfailhandler.ForgetInstance();
+        SkipLevel.ForgetInstance();
+        UpdateMyCoins.Obj = null;
         RunReset?.Invoke();
     }
 

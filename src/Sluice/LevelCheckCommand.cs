@@ -8,11 +8,16 @@ namespace Sluice;
 /// <summary>
 /// check-levels: plays every level's solution (it must win) and its losing sequence (it must lose) in the
 /// headless host, and reports each result. Exits 1 when any level does not behave as its file says.
+/// With --full-run it plays the whole level set once from a fresh store instead, through the level complete
+/// page's buttons, and reports the coins and the unlocked level at the end.
 /// </summary>
 internal static class LevelCheckCommand
 {
     public static int Run(List<string> args, string content)
     {
+        // the report is the output here; the game's own log lines are for when something goes wrong
+        if (Environment.GetEnvironmentVariable("SLUICE_LOG") == null) Log.ConsoleLevel = LogLevel.Warning;
+        bool fullRun = args.Remove("--full-run");
         int? only = null;
         var value = Program.TakeOption(args, "--level");
         if (value != null)
@@ -35,6 +40,15 @@ internal static class LevelCheckCommand
         {
             Console.Error.WriteLine($"sluice: there are {levels.Count} levels; no level {pick}");
             return 1;
+        }
+
+        if (fullRun)
+        {
+            if (only != null) throw new ArgumentException("--full-run plays every level; it does not take --level");
+            var run = checker.FullRun(levels, Console.WriteLine);
+            Console.WriteLine(run.Summary);
+            Console.WriteLine($"{wall.Elapsed.TotalSeconds:0.0} s in all");
+            return run.Ok ? 0 : 1;
         }
 
         var (ok, results) = LevelCheck.RunAll(checker, levels, only, r => Console.WriteLine(r.Line));

@@ -12,6 +12,7 @@ public static class Program
         "usage: sluice [play] [--data-dir DIR] [--level N] [window options]   play the game (--level: open level N once)\n" +
         "       sluice validate                                     check every content file; exit 1 on any error\n" +
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
+        "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
         "The content folder is found beside the program or up the source tree, or set SLUICE_CONTENT.\n" +

@@ -80,10 +80,10 @@ public sealed class HudGoldenTests(ITestOutputHelper output)
         Shot("hud_stars", 6, 0, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(31); });
 
     [Fact]
-    public void Level_complete_panel_follows_the_stars() =>
+    public void Level_complete_page_follows_the_stars() =>
         Shot("hud_complete", 5, 1, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(120); });
 
     [Fact]
-    public void Fail_panel_offers_a_restart() =>
+    public void Fail_timer_follows_a_death() =>
         Shot("hud_fail", 8, 2, (hud, w) => { hud.ShowLevelFailPage(); w.Frames(3); });
 }

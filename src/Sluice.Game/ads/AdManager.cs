@@ -34,6 +34,9 @@ public sealed class AdManager : Component
 
     public void HideBanner() { }
 
+    /// <summary>Offers a character upgrade before a result page leads on; without offers the callback runs at once.</summary>
+    public void CheckUpgradeUnlockPopup(int levelNumber, UpgradeUnlockCallback callback) => callback();
+
     /// <summary>A rewarded video with a callback; without an ad network the video is never watched.</summary>
     public void ShowRewardVideoWithCallback(RewardVideoCallback SuccessCallback)
     {

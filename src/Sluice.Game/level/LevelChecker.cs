@@ -37,7 +37,7 @@ public sealed record CheckedLevel(int Number, string Name, LevelScript? Script);
 /// game scene loaded, and the level's timed inputs given as pointer drags and taps on the screen. The same
 /// inputs always give the same result, so a level whose solution stops winning is caught.
 /// </summary>
-public sealed class LevelChecker
+public sealed partial class LevelChecker
 {
     private readonly string contentRoot;
     private readonly AssetCatalog sounds = new();
@@ -73,11 +73,20 @@ public sealed class LevelChecker
         return result;
     }
 
-    /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended.</summary>
+    /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended. A component that
+    /// failed while the level played makes the result Broken, whatever the hero did: a level must play cleanly.</summary>
     public LevelResult Play(int level, string name, string sequence, IReadOnlyList<LevelStep> steps, LevelPlayOptions? options = null)
     {
-        var wall = Stopwatch.StartNew();
         using var session = NewSession(level, out var host);
+        var result = Play(host, level, name, sequence, steps, options);
+        var errors = host.Runtime.TakeErrors();
+        if (errors.Count == 0 || result.Outcome == LevelOutcome.Broken) return result;
+        return result with { Outcome = LevelOutcome.Broken, Detail = $"{errors.Count} error(s) while playing, the first: {errors[0].Message}" };
+    }
+
+    private LevelResult Play(HeadlessHost host, int level, string name, string sequence, IReadOnlyList<LevelStep> steps, LevelPlayOptions? options)
+    {
+        var wall = Stopwatch.StartNew();
         using var driver = options?.Driver?.Invoke(host.Runtime);
         var timer = new Stopwatch();
         void Frame()
@@ -87,45 +96,37 @@ public sealed class LevelChecker
             else host.Frame();
             options?.FrameMilliseconds?.Invoke(timer.Elapsed.TotalMilliseconds);
         }
-        try
+        var runtime = host.Runtime;
+        runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
+        for (int i = 0; i < 1200 && !(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()); i++) Frame();
+        if (!(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()))
+            return Result(LevelOutcome.Broken, 0, "the level never made its hero");
+        if (Levelshandler.Levelnumber != level)
+            return Result(LevelOutcome.Broken, 0, $"the game scene opened level {Levelshandler.Levelnumber} instead");
+
+        double start = runtime.Clock.Time;
+        double Elapsed() => runtime.Clock.Time - start;
+        var levelRoot = Levelshandler.Obj!.CurrentLevelRoot!;
+
+        foreach (var step in steps)
         {
-            var runtime = host.Runtime;
-            runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
-            for (int i = 0; i < 1200 && !(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()); i++) Frame();
-            if (!(Playercontroller.Obj.Alive() && Levelshandler.Obj.Alive()))
-                return Result(LevelOutcome.Broken, 0, "the level never made its hero");
-            if (Levelshandler.Levelnumber != level)
-                return Result(LevelOutcome.Broken, 0, $"the game scene opened level {Levelshandler.Levelnumber} instead");
-
-            double start = runtime.Clock.Time;
-            double Elapsed() => runtime.Clock.Time - start;
-            var levelRoot = Levelshandler.Obj!.CurrentLevelRoot!;
-
-            foreach (var step in steps)
+            while (Elapsed() < step.at - 1e-6)
             {
-                while (Elapsed() < step.at - 1e-6)
-                {
-                    if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
-                    Frame();
-                }
-                var target = levelRoot.Transform.Find(step.Target)?.GameObject;
-                if (target == null) return Result(LevelOutcome.Broken, Elapsed(), $"no object '{step.Target}' under {levelRoot.Name}");
-                if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
-            }
-
-            double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
-            while (Elapsed() < end)
-            {
-                if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
+                if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
                 Frame();
             }
-            return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {LevelScript.Settle:0} s after the last input");
+            var target = levelRoot.Transform.Find(step.Target)?.GameObject;
+            if (target == null) return Result(LevelOutcome.Broken, Elapsed(), $"no object '{step.Target}' under {levelRoot.Name}");
+            if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
         }
-        finally
+
+        double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
+        while (Elapsed() < end)
         {
-            var errors = host.Runtime.TakeErrors();
-            if (errors.Count > 0) Log.Warning($"level {level} {sequence}: {errors.Count} error(s) while playing: {errors[0].Message}");
+            if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
+            Frame();
         }
+        return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {LevelScript.Settle:0} s after the last input");
 
         LevelResult Result(LevelOutcome outcome, double seconds, string? detail) =>
             new(level, name, sequence, outcome, seconds, wall.Elapsed.TotalSeconds, detail);

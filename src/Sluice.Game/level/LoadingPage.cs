@@ -13,6 +13,9 @@ public sealed class LoadingPage : Component
 
     public static LoadingPage? Instance => instance;
 
+    /// <summary>Drops the instance of an earlier run (a test, a second runtime in the process).</summary>
+    internal static void ForgetInstance() => instance = null;
+
     /// <summary>Name of the scene to load next; empty until something asks for one.</summary>
     public static string Levelname = "";
 

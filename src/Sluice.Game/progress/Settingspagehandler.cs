@@ -12,6 +12,9 @@ public sealed class Settingspagehandler : Component
     private static Settingspagehandler? instance;
     public static Settingspagehandler? Instance => instance;
 
+    /// <summary>Drops the instance of an earlier run (a test, a second runtime in the process).</summary>
+    internal static void ForgetInstance() => instance = null;
+
     private static readonly string Musicstatus = "Musicstatus";
     private static readonly string Soundstatus = "Soundstatus";
     private static readonly string Vibratestatus = "Vibratestatus";

@@ -45,6 +45,10 @@ public sealed class IngameUIhandler : Component
     // raised by a watched skip video, dropped on the next frame: nothing acts on it yet
     private bool skipRequested;
 
+    // a level ends once: a second win call, or a death after the win (or a win after the death), would
+    // pay or unlock a second time
+    private bool ended;
+
     protected override void OnCreate() => instance = this;
 
     internal static void ForgetInstance() => instance = null;
@@ -68,6 +72,12 @@ public sealed class IngameUIhandler : Component
         Showkeys();
 
         if (Levelshandler.Levelnumber >= Levelshandler.LevelCount && SkipButton.Alive()) SkipButton.SetActive(false);
+
+        if (AdManager.instance.Alive())
+        {
+            AdManager.instance.RunActions(PageType.InGame, Levelshandler.Levelnumber, 0);
+            AdManager.instance.HideBanner();
+        }
     }
 
     protected override void OnUpdate()
@@ -78,11 +88,18 @@ public sealed class IngameUIhandler : Component
     // ---- level end -------------------------------------------------------------------------------
 
     /// <summary>The hero reached the goal: stars, a key on every third level, then the level complete page.</summary>
-    public void ShowLevelCompletePage() => Win();
+    public void ShowLevelCompletePage()
+    {
+        if (ended) return;
+        ended = true;
+        AdCalls.RateGate(Win);
+    }
 
     /// <summary>The hero died two seconds ago: the fail timer panel takes over.</summary>
     public void ShowLevelFailPage()
     {
+        if (ended) return;
+        ended = true;
         if (FailTimmerPanel.Alive()) FailTimmerPanel.SetActive(true);
         else Log.Warning("The HUD has no fail panel to show");
     }
@@ -111,7 +128,7 @@ public sealed class IngameUIhandler : Component
 
     private static void OpenLevelCompletePage()
     {
-        var page = LevelEndPanel.Instance;
+        var page = Levelcompletehandler.Instance;
         if (page.Alive()) page.Open();
     }
 
@@ -168,6 +185,7 @@ public sealed class IngameUIhandler : Component
     public void PauseGame()
     {
         if (PausePanel.Alive()) PausePanel.SetActive(true);
+        AdCalls.Interstitial();
         StopSequence(nameof(StopGame));
         RunSequence(nameof(StopGame));
     }
@@ -190,6 +208,7 @@ public sealed class IngameUIhandler : Component
     {
         Time.TimeScale = 1f;
         if (PausePanel.Alive()) PausePanel.SetActive(false);
+        AdCalls.Interstitial();
         SceneLoads.LoadMenu();
     }
 
@@ -198,6 +217,8 @@ public sealed class IngameUIhandler : Component
     {
         Time.TimeScale = 1f;
         SceneLoads.LoadGame();
+        AdCalls.Report(PageType.LF);
+        AdCalls.Interstitial();
     }
 
     public void Showsettingspage()
@@ -210,5 +231,12 @@ public sealed class IngameUIhandler : Component
     public void Showupgradepage() => Log.Info("The character page is not available in this build");
 
     /// <summary>The HUD's skip button. A watched video raises a flag for one frame; the fail page carries the working skip.</summary>
-    public void Skiplevel() => skipRequested = false;
+    public void Skiplevel()
+    {
+        skipRequested = false;
+        AdCalls.RewardedVideo(watched =>
+        {
+            if (watched) skipRequested = true;
+        });
+    }
 }

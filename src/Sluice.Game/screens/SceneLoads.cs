@@ -27,6 +27,19 @@ public static class SceneLoads
     /// <summary>A fresh load of the game scene: every start, retry, skip and next level.</summary>
     public static void LoadGame() => Load(SluiceGame.GameSceneName);
 
+    /// <summary>Asks the next load of the game scene for <paramref name="level"/> rather than the highest
+    /// unlocked one, the way a pick on the level selection does.</summary>
+    public static void PickLevel(int level)
+    {
+        var canvas = DontDestroyCanvas.Instance;
+        if (canvas.Alive())
+        {
+            canvas.LevelNumSelected = level;
+            canvas.LevelUlter = true;
+        }
+        else Log.Warning($"No persistent canvas to carry level {level} into the next load; the highest unlocked level opens");
+    }
+
     /// <summary>Back to the start and menu scene (build index 0).</summary>
     public static void LoadMenu()
     {

@@ -82,8 +82,8 @@ public class FirstPlayTests : IDisposable
         session.Host.Swipe(from, from + new Vector2(0, 200));
         session.Host.Until(() => Playercontroller.Obj!.Stopnow, 10).ShouldBeTrue("the hero did not reach the treasure");
 
-        session.Host.Until(() => LevelEndPanel.Instance.Alive() && LevelEndPanel.Instance.GameObject.ActiveInHierarchy, 5).ShouldBeTrue();
-        var next = LevelEndPanel.Instance!.GameObject.GetComponentsInChildren<UIButton>().First(b => b.GameObject.Name == "NextButton");
+        session.Host.Until(() => Levelcompletehandler.Instance.Alive() && Levelcompletehandler.Instance.GameObject.ActiveInHierarchy, 5).ShouldBeTrue();
+        var next = Levelcompletehandler.Instance!.GameObject.GetComponentsInChildren<UIButton>().First(b => b.GameObject.Name == "NextButton");
         session.Host.Tap(next.GetComponent<RectTransform>()!.GetWorldRect().Center);
         session.Host.Until(() => Levelshandler.Levelnumber == 2 && Playercontroller.Obj.Alive() && !Playercontroller.Obj!.Stopnow, 10).ShouldBeTrue();
         prefs.GetInt("LEVELSUNLOCK").ShouldBe(2);

@@ -45,9 +45,9 @@ public class HudLevelEndTests
         source.Clip.ShouldBe(rig.Coins);
 
         rig.Host.Seconds(0.3); // 1.45 s
-        rig.Shown("LevelCompletePanel").ShouldBeFalse();
+        rig.Shown("LevelCompletePage").ShouldBeFalse();
         rig.Host.Seconds(0.1);
-        rig.Shown("LevelCompletePanel").ShouldBeTrue();
+        rig.Shown("LevelCompletePage").ShouldBeTrue();
     }
 
     [Theory]
@@ -84,7 +84,7 @@ public class HudLevelEndTests
     }
 
     [Theory]
-    [InlineData(4, 4, 5, 5)]
+    [InlineData(3, 3, 4, 4)]
     [InlineData(2, 9, 9, 3)]
     [InlineData(7, null, 8, 8)]
     public void Next_on_the_complete_panel_unlocks_the_following_level_and_loads_the_game(int level, int? stored, int storedAfter, int levelAfter)
@@ -95,7 +95,7 @@ public class HudLevelEndTests
         rig.Hud.ShowLevelCompletePage();
         rig.Host.Seconds(1.6);
 
-        rig.Tap("LevelCompletePanel/Panel/NextButton");
+        rig.Tap("LevelCompletePage/Panel/Buttons/NextButton");
         rig.SettleLoads();
         rig.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(storedAfter);
         Levelshandler.Levelnumber.ShouldBe(levelAfter);
@@ -103,16 +103,16 @@ public class HudLevelEndTests
     }
 
     [Fact]
-    public void A_death_shows_the_fail_panel_two_seconds_later_and_its_restart_reloads_the_game()
+    public void A_death_shows_the_fail_timer_two_seconds_later_and_a_restart_reloads_the_game()
     {
         using var rig = new HudRig(level: 4);
         Component.ScheduleOn(rig.Hud, "ShowLevelFailPage", 2f);
         rig.Host.Seconds(1.9);
-        rig.Shown("FailPanel").ShouldBeFalse();
+        rig.Shown("FailTimerPanel").ShouldBeFalse();
         rig.Host.Seconds(0.2);
-        rig.Shown("FailPanel").ShouldBeTrue();
+        rig.Shown("FailTimerPanel").ShouldBeTrue();
 
-        rig.Tap("FailPanel/Panel/RestartButton");
+        rig.Hud.ResetGame();
         rig.SettleLoads();
         LoadingPage.Levelname.ShouldBe("Game");
         rig.Loaded.ShouldBe(new[] { "Game" });

@@ -9,13 +9,13 @@ namespace Sluice.Game.Tests.screens;
 
 /// <summary>
 /// A game scene cut down to what the HUD talks to: a level set of dummy level roots, a sound manager with an
-/// effects source, the persistent loading page, and the HUD built from its content template. The build list
+/// effects source, the persistent canvas with its loading page, and the HUD built from its content template. The build list
 /// holds a menu and a game scene whose loads are recorded.
 /// </summary>
 internal sealed class HudRig : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly MemoryPreferences Prefs = new();
+    public readonly MemoryPreferences Prefs;
     public readonly List<string> Loaded = new();
     public readonly List<ContentError> Errors = new();
     public readonly IngameUIhandler Hud;
@@ -30,12 +30,15 @@ internal sealed class HudRig : IDisposable
     /// <param name="level">the level being played (stored as the furthest unlocked one, so the level set opens it)</param>
     /// <param name="levelCount">number of level roots in the level set</param>
     /// <param name="keys">the stored "GameKeys", or null for a fresh install</param>
-    public HudRig(int level = 1, int levelCount = 10, int? keys = null, bool loadingPage = true)
+    /// <param name="prefs">the store of an earlier run to start from (the level then comes from it), or null for a new one</param>
+    /// <param name="ads">with the ad orchestrator and adapter stand-ins of the menu scene</param>
+    public HudRig(int level = 1, int levelCount = 10, int? keys = null, bool loadingPage = true, MemoryPreferences? prefs = null, bool ads = false)
     {
         SluiceGame.ResetRun();
         SluiceGame.RegisterTypes();
+        Prefs = prefs ?? new MemoryPreferences();
         Host.Runtime.SetService<IPreferences>(Prefs);
-        Prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
+        if (prefs == null) Prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
         if (keys is { } k) Prefs.SetInt(StoreManager.KEYS, k);
 
         var scenes = Host.Runtime.Scenes;
@@ -47,10 +50,19 @@ internal sealed class HudRig : IDisposable
         {
             var persistent = new GameObject("PersistentCanvas");
             persistent.AddComponent<Canvas>().SortOrder = 100;
+            persistent.AddComponent<DontDestroyCanvas>();
             persistent.DontDestroyOnLoad();
             var page = new GameObject("LoadingPage");
             page.Transform.SetParent(persistent.Transform, false);
             page.AddComponent<LoadingPage>();
+        }
+
+        if (ads)
+        {
+            var framework = new GameObject("AdManager");
+            framework.AddComponent<AdManager>();
+            framework.AddComponent<admanager>();
+            framework.DontDestroyOnLoad();
         }
 
         var levels = new GameObject("Levels");

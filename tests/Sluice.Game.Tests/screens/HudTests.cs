@@ -57,9 +57,12 @@ public class HudStartTests
     public void Every_page_starts_hidden_and_the_music_starts()
     {
         using var rig = new HudRig();
-        foreach (var page in new[] { "PausePanel", "SettingsPage", "FailPanel", "LevelCompletePanel", "KeySpawn", "Stars/Star1", "Stars/Star2", "Stars/Star3" })
+        foreach (var page in new[] { "PausePanel", "SettingsPage", "FailTimerPanel", "LevelFailPage", "SkipLevelOverlay", "LevelCompletePage", "LevelCompletePage/CongratulationsPage", "BossFightPage", "KeySpawn", "Stars/Star1", "Stars/Star2", "Stars/Star3" })
             rig.Shown(page).ShouldBeFalse(page);
         Settingspagehandler.Instance.ShouldNotBeNull();
-        LevelEndPanel.Instance.ShouldNotBeNull();
+        Levelcompletehandler.Instance.ShouldNotBeNull();
+        Levelfailhandler.Instance.ShouldNotBeNull();
+        SkipLevel.Instance.ShouldNotBeNull();
+        Bossfighthandler.Instance.ShouldNotBeNull();
     }
 }

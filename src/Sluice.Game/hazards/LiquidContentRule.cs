@@ -1,0 +1,45 @@
+using Sluice.Engine.Content;
+using Sluice.Engine.Physics;
+
+namespace Sluice.Game;
+
+/// <summary>
+/// Checks the liquids of a content file: a body or burst may not ask for more particles than the physics can
+/// carry (the game would cut it down and log, but a level that needs that is wrong), a body needs a particle
+/// template with a body of its own, and a pipe needs somewhere to put what it pours.
+/// </summary>
+public sealed class LiquidContentRule : IContentRule
+{
+    public void Check(ContentRuleContext context)
+    {
+        foreach (var go in context.AllObjects())
+        {
+            foreach (var creator in go.GetComponents<WaterCreator>()) CheckCreator(context, creator);
+
+            foreach (var burst in go.GetComponents<Createwater>())
+            {
+                if (burst.LiquidCount > WaterCreator.MaxParticles)
+                    context.Report(burst, nameof(Createwater.LiquidCount),
+                        $"a burst of {burst.LiquidCount} particles is more than the {WaterCreator.MaxParticles} one liquid may have");
+                if (burst.LiquidCount > 0 && burst.Watersample == null)
+                    context.Report(burst, nameof(Createwater.Watersample), "no particle template to make the burst of");
+            }
+        }
+    }
+
+    private static void CheckCreator(ContentRuleContext context, WaterCreator creator)
+    {
+        long count = (long)Math.Max(0, creator.rows) * Math.Max(0, creator.columns);
+        if (count > WaterCreator.MaxParticles)
+            context.Report(creator, nameof(WaterCreator.rows),
+                $"{creator.rows} rows x {creator.columns} columns is {count} particles; one liquid may have at most {WaterCreator.MaxParticles} (the physics would stall)");
+        bool builds = count > 0 || creator.isPipe;
+        // a template leaves its particle to the level that uses it
+        if (builds && creator.waterParticle == null && !context.IsTemplate)
+            context.Report(creator, nameof(WaterCreator.waterParticle), "no particle template: nothing is built or poured");
+        else if (builds && creator.waterParticle != null && creator.waterParticle.GetComponent<Rigidbody2D>() == null)
+            context.Report(creator, nameof(WaterCreator.waterParticle), $"'{creator.waterParticle.Name}' has no Rigidbody2D, so its particles cannot flow");
+        if (creator.isPipe && creator.waterContainer == null)
+            context.Report(creator, nameof(WaterCreator.waterContainer), "a pipe needs a container for what it pours (isPipe is on)");
+    }
+}
