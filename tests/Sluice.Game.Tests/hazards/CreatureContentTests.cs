@@ -67,3 +67,46 @@ public sealed class CreatureContentTests
         errors.ShouldContain(e => e.Message.Contains("route 1 ('Empty') has no active point"));
     }
 }
+
+/// <summary>The creatures as the content builds them: their animations answer the triggers the code sends, and
+/// the death animation ends in the call that shows what follows it.</summary>
+public sealed class CreatureTemplateTests : IDisposable
+{
+    private readonly CreatureStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    private T Build<T>(string template, System.Numerics.Vector2 at) where T : Component
+    {
+        var errors = new List<ContentError>();
+        var root = ContentLoader.InstantiateTemplate(new ContentLibrary(PinKit.ContentFolder()), template, errors: errors);
+        errors.Where(e => e.Severity == ContentSeverity.Error && !e.Message.Contains("asset catalog")).Select(e => e.ToString()).ShouldBeEmpty();
+        root.ShouldNotBeNull();
+        root.Transform.Position = new System.Numerics.Vector3(at, 0);
+        stage.Host.Frames(1);
+        return root.GetComponent<T>()!;
+    }
+
+    [Theory]
+    [InlineData("creatures/shark")]
+    [InlineData("creatures/angry-fish")]
+    [InlineData("creatures/crocodile")]
+    public void A_creature_from_its_template_bites_and_dies_on_screen(string template)
+    {
+        var creature = Build<Interactableobj>(template, new System.Numerics.Vector2(0.6f, 0.3f));
+        var anim = creature.GetComponent<Sluice.Engine.Animation.Animator>()!;
+        stage.Seconds(0.3);
+        Playercontroller.Isdead.ShouldBeTrue();
+        anim.CurrentState.ShouldBe("Bite");
+
+        // a second one, away from the hero, dies of a falling spiked ball
+        var other = Build<Interactableobj>(template, new System.Numerics.Vector2(8, 0.3f));
+        stage.Thing("Ball", "Obstacle", new System.Numerics.Vector2(8, 0.6f), new System.Numerics.Vector2(0.5f, 0.5f));
+        stage.Seconds(0.2);
+        other.Isdead.ShouldBeTrue();
+        var dying = other.GetComponent<Sluice.Engine.Animation.Animator>()!;
+        dying.CurrentState.ShouldBe("Die");
+        stage.Seconds(1.5);
+        dying.CurrentState.ShouldBe("Dead");
+    }
+}

@@ -155,3 +155,37 @@ public sealed class CreatureDeathTests
         }
     }
 }
+
+/// <summary>The game's own lava, poured from a grid of particles, reaches a swimming shark and burns it.</summary>
+public sealed class CreatureLavaTests
+{
+    [Fact]
+    public void Lava_poured_on_a_shark_burns_it_and_plays_its_lava_sound()
+    {
+        using var stage = new CreatureStage();
+        stage.Host.Runtime.GetSystem<PhysicsWorld2D>().Gravity = new Vector2(0, -9.81f);
+        var shark = Shark(new Vector2(8, 0), s => s.WayPoints.Add(Route(1f, new Vector2(10, 0))));
+        shark.SetPath(0, false);
+        var lava = new GameObject("Lava");
+        lava.SetActive(false);
+        lava.Transform.Position = new Vector3(7.6f, 3f, 0);
+        lava.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+        var creator = lava.AddComponent<WaterCreator>();
+        // the drop template waits, switched off, under a hidden holder, as the content keeps templates
+        var holder = new GameObject("(templates)");
+        holder.SetActive(false);
+        creator.waterParticle = Sluice.Engine.Content.ContentLoader.InstantiateTemplate(
+            new Sluice.Engine.Content.ContentLibrary(Sluice.Game.Tests.level.PinKit.ContentFolder()), "liquids/lava-drop", holder.Transform);
+        creator._liquidType = WaterCreator.liquidType.lava;
+        creator.rows = 3;
+        creator.columns = 4;
+        creator.isPipe = false;
+        lava.SetActive(true);
+
+        stage.Seconds(1.5);
+        shark.Isdead.ShouldBeTrue();
+        Active(shark.Effect).ShouldBeTrue();
+        Active(shark.BloodEffect).ShouldBeFalse();
+        stage.SharedClip.ShouldBe("LavaFall");
+    }
+}
