@@ -49,17 +49,49 @@ public sealed class LiquidBench : IBenchScene
         int samples = options.Quick ? 100 : 300;
         // the block falls onto the shelf and pours through the gap during the first second and a half
         int warmup = options.Quick ? 50 : 75;
-        foreach (int n in Counts)
+        var only = Environment.GetEnvironmentVariable("LIQUID_ONLY"); // e.g. "raw" or "engine", for trying settings
+        var counts = Environment.GetEnvironmentVariable("LIQUID_N") is { } list ? list.Split(',').Select(int.Parse).ToArray() : Counts;
+        foreach (int n in counts)
         {
-            Engine(report, n, warmup, samples, settled: false);
-            Raw(report, n, warmup, samples, engineSettings: false);
-            Raw(report, n, warmup, samples, engineSettings: true);
+            if (only is null or "engine") Engine(report, n, warmup, samples, settled: false);
+            if (only is null) Raw(report, n, warmup, samples, engineSettings: false);
+            if (only is null or "raw") Raw(report, n, warmup, samples, engineSettings: true);
         }
+        if (only is null or "window")
+            foreach (int n in counts.Where(c => c >= 1000)) Window(report, n, samples);
     }
 
     private static void Engine(BenchReport report, int n, int warmup, int samples, bool settled)
     {
         using var runtime = new Runtime();
+        var (world, counter) = Build(runtime, n, drawn: false);
+        report.Measure("liquid", $"engine_step_{n}", warmup, samples, () => runtime.Frame(0.02));
+        Console.WriteLine($"# engine {n}: bodies={world.BodyCount} hero_hits={counter.Hits}");
+        if (Profiling) Profile($"engine {n}", samples, () => runtime.Frame(0.02), null);
+    }
+
+    // The whole frame in the window (physics, updates, drawing each drop as a small disc) at 60 frames a second
+    // of game time, so physics steps in five frames of six; vsync off, under whatever display there is.
+    private static void Window(BenchReport report, int n, int samples)
+    {
+        if (!Sluice.Raylib.DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.WriteLine($"# liquid window: skipped, {reason}");
+            return;
+        }
+        using var runtime = new Runtime();
+        var cam = new GameObject("Camera").AddComponent<Sluice.Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 8f, -10f);
+        cam.OrthographicSize = 10f;
+        Build(runtime, n, drawn: true);
+        using var window = new Sluice.Raylib.RaylibHost(runtime, new Sluice.Raylib.HostOptions { VSync = false, FixedFrameSeconds = 1.0 / 60.0 });
+        report.Measure("liquid", $"window_frame_{n} ({window.RenderSize.Width}x{window.RenderSize.Height})", 60, samples * 2, () => window.Step());
+    }
+
+    private static (PhysicsWorld2D, TriggerCounter) Build(Runtime runtime, int n, bool drawn)
+    {
+        var world = runtime.GetSystem<PhysicsWorld2D>();
+        world.UnitsPerMetre = Env("LIQUID_ENGINE_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre);
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {
@@ -86,40 +118,75 @@ public sealed class LiquidBench : IBenchScene
             var c = go.AddComponent<CircleCollider2D>();
             c.Radius = RadiusOf(i);
             c.Friction = 0.08f;
+            if (drawn)
+            {
+                var s = go.AddComponent<Sluice.Engine.Rendering.ShapeRenderer>();
+                s.Shape = Sluice.Engine.Rendering.ShapeType.Circle;
+                s.Size = new Vector2(c.Radius * 2.4f);
+                s.Fill = new Color(1f, 0.55f, 0.15f, 1f);
+            }
         }
-        var world = runtime.GetSystem<PhysicsWorld2D>();
-        report.Measure("liquid", $"engine_step_{n}", warmup, samples, () => runtime.Frame(0.02));
-        Console.WriteLine($"# engine {n}: bodies={world.BodyCount} hero_hits={counter.Hits}");
+        return (world, counter);
     }
+
+    private static float Env(string name, float fallback) =>
+        float.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     private static void Raw(BenchReport report, int n, int warmup, int samples, bool engineSettings)
     {
-        var world = new AWorld(new AVec(0f, -9.81f));
+        float k = engineSettings ? Env("LIQUID_SCALE", 1f) : 1f;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = !engineSettings || Env("LIQUID_CCD", 1f) == 1f;
+        var world = new AWorld(new AVec(0f, -9.81f * k));
         var walls = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         if (engineSettings) walls.IgnoreCCD = true;
         foreach (var (center, size) in Walls)
-            walls.CreateRectangle(size.X, size.Y, 1f, new AVec(center.X, center.Y)).Friction = 0.4f;
-        var hero = world.CreateBody(new AVec(3f, 1.7f), 0f, BodyType.Kinematic);
+            walls.CreateRectangle(size.X * k, size.Y * k, 1f, new AVec(center.X * k, center.Y * k)).Friction = 0.4f;
+        var hero = world.CreateBody(new AVec(3f * k, 1.7f * k), 0f, BodyType.Kinematic);
         if (engineSettings) hero.IgnoreCCD = true;
-        hero.CreateRectangle(0.6f, 1.4f, 1f, AVec.Zero).IsSensor = true;
+        var sensor = hero.CreateRectangle(0.6f * k, 1.4f * k, 1f, AVec.Zero);
+        sensor.IsSensor = true;
+        if (engineSettings && Env("LIQUID_MASK", 0f) == 1f) sensor.CollisionCategories = Category.Cat2;
         var drops = new Body[n];
         for (int i = 0; i < n; i++)
         {
             var p = PositionOf(i, n);
-            var b = world.CreateBody(new AVec(p.X, p.Y), 0f, BodyType.Dynamic);
+            var b = world.CreateBody(new AVec(p.X * k, p.Y * k), 0f, BodyType.Dynamic);
             b.LinearDamping = 1.2f;
             b.FixedRotation = true;
-            b.CreateFixture(new CircleShape(RadiusOf(i), 1f)).Friction = 0.08f;
+            if (engineSettings) b.SleepingAllowed = Env("LIQUID_SLEEP", 1f) == 1f;
+            var f = b.CreateFixture(new CircleShape(RadiusOf(i) * k, 1f));
+            f.Friction = 0.08f;
+            if (engineSettings && Env("LIQUID_MASK", 0f) == 1f) f.CollidesWith = Category.All & ~Category.Cat2;
             drops[i] = b;
         }
-        var it = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
-        var gravityExtra = new AVec(0f, -9.81f * 3f);
+        var it = new SolverIterations { VelocityIterations = engineSettings ? (int)Env("LIQUID_VI", 8) : 8, PositionIterations = engineSettings ? (int)Env("LIQUID_PI", 3) : 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
+        var gravityExtra = new AVec(0f, -9.81f * 3f * k);
         void Step()
         {
             foreach (var b in drops) if (b.Awake) b.ApplyForce(gravityExtra * b.Mass);
             world.Step(0.02f, ref it);
         }
         report.Measure("liquid", $"raw_{(engineSettings ? "engine_settings" : "defaults")}_{n}", warmup, samples, Step);
+        if (Profiling) Profile($"raw {(engineSettings ? "engine settings" : "defaults")} {n}", samples, Step, world);
+    }
+
+    // LIQUID_PROFILE=1: after the timed samples, as many again with the step's phases timed (slower, not comparable).
+    private static bool Profiling => Environment.GetEnvironmentVariable("LIQUID_PROFILE") == "1";
+
+    private static void Profile(string what, int steps, Action step, AWorld? raw)
+    {
+        PhysicsProfile.Reset();
+        PhysicsProfile.Enabled = true;
+        try
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                step();
+                if (raw != null) PhysicsProfile.Sample(raw);
+            }
+        }
+        finally { PhysicsProfile.Enabled = false; }
+        Console.WriteLine($"# profile {what}: {PhysicsProfile.Summary()}");
     }
 
     private sealed class TriggerCounter : Component

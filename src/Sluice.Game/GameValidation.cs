@@ -17,6 +17,7 @@ public static class GameValidation
         () => new PinContentRule(),
         () => new LiquidContentRule(),
         () => new ResultPageRule(),
+        () => new ButtonBindingRule(),
         () => new CreatureContentRule(),
     };
 

@@ -38,6 +38,12 @@ public static class SluiceGame
         AdManager.instance = null;
         admanager.instance = null;
         UIManager.Obj = null;
+        UIManager.isFromIngame = false;
+        LevelselectionPage.CurrentLevel = 0;
+        LevelSelectionHandler.Instance = null;
+        UpdateMyCoins.Obj = null;
+        Upgradepagehandler.ForgetInstance();
+        UnlockNewCharacter.ForgetInstance();
         StartupLoader.RequestedLevel = 0;
         IngameUIhandler.ForgetInstance();
         LoadingPage.ForgetInstance();

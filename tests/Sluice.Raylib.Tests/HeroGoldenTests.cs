@@ -60,4 +60,24 @@ public sealed class HeroGoldenTests(ITestOutputHelper output)
         window.Frames(3);
         golden.Check(window.CaptureFrame(), "heroes", output);
     }
+
+    [Fact]
+    public void All_fifteen_heroes_side_by_side()
+    {
+        SluiceGame.RegisterTypes();
+        using var host = new HeadlessHost();
+        var library = new ContentLibrary(ContentFolder());
+        Scenes.AddCamera(orthographicSize: 4.4f, background: Color.Hex("#F6E7C8"));
+        for (int row = 0; row < 3; row++)
+        {
+            float y = 1.9f - row * 2.9f;
+            Ground(y);
+            for (int col = 0; col < 5; col++)
+                Pose(library, $"heroes/hero{row * 5 + col + 1}", -1.96f + col * 0.98f, y, "Idle", 0.2f);
+        }
+        using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
+        if (window == null) return;
+        window.Frames(3);
+        golden.Check(window.CaptureFrame(), "heroes_all", output);
+    }
 }

@@ -14,7 +14,7 @@ namespace Sluice.Engine.Particles;
 /// Nothing moves or emits while the time scale is 0 unless the emitter uses real time.
 ///
 /// Random picks come from the emitter's own seeded generator: the same seed, settings and frames give the same
-/// particles. With <see cref="Seed"/> 0 the runtime gives out seeds in the order emitters first need one.
+/// particles. With <see cref="Seed"/> 0 the runtime gives a seed made from the emitter's path in the scene.
 /// </summary>
 public sealed class ParticleEmitter : Renderer, IParticleCollisionSource
 {
@@ -260,7 +260,7 @@ public sealed class ParticleEmitter : Renderer, IParticleCollisionSource
         EnsureCapacity(count + 1);
         if (!randomReady)
         {
-            if (seed == 0) seed = Runtime.GetSystem<ParticleRunner>().NextSeed();
+            if (seed == 0) seed = Runtime.GetSystem<ParticleRunner>().NextSeed(Transform.Path);
             random = new SeededRandom(seed);
             randomReady = true;
         }

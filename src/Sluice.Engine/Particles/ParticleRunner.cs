@@ -3,14 +3,13 @@ namespace Sluice.Engine.Particles;
 /// <summary>
 /// Steps the enabled particle emitters once per frame after the updates (after tweens and animation), by
 /// game time or, for emitters that ask for it, real time. Holds the physics' collision resolver and hands
-/// out seeds to emitters without one, in the order they first need one, so runs repeat.
+/// out seeds to emitters without one, made from their place in the scene, so runs repeat.
 /// </summary>
 public sealed class ParticleRunner : RuntimeSystem
 {
     private ParticleEmitter?[] items = new ParticleEmitter?[32];
     private int count;
     private bool holes;
-    private int seeds;
 
     public override int Order => 220;
 
@@ -36,7 +35,22 @@ public sealed class ParticleRunner : RuntimeSystem
             if (items[i] is { CollideWithPhysics: true, ParticleCount: > 0 } e) into.Add(e);
     }
 
-    internal int NextSeed() => unchecked(++seeds * 7919 + 17);
+    private readonly Dictionary<string, int> seedsByPath = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A seed for an emitter that has none: from its place in the scene and how many emitters at that place
+    /// asked before it, so an emitter keeps its pattern when content elsewhere in the scene changes, while copies
+    /// at one place (splashes, drops) still differ from each other.
+    /// </summary>
+    internal int NextSeed(string path)
+    {
+        seedsByPath.TryGetValue(path, out int n);
+        seedsByPath[path] = n + 1;
+        int hash = 17;
+        foreach (char c in path) hash = unchecked(hash * 31 + c);
+        int seed = unchecked(hash ^ (n * 7919 + 1));
+        return seed == 0 ? 1 : seed;
+    }
 
     internal void Add(ParticleEmitter e)
     {

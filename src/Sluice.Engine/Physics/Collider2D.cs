@@ -98,7 +98,7 @@ public abstract class Collider2D : Component
     {
         World?.Flush();
         if (Fixtures == null) return false;
-        var p = worldPoint.ToAether();
+        var p = World!.ToUnits(worldPoint);
         foreach (var f in Fixtures)
             if (f.TestPoint(ref p)) return true;
         return false;

@@ -75,7 +75,7 @@ internal sealed class ContactTracker2D
     }
 
     /// <summary>Adds the touching points of one physics contact to a solid pair.</summary>
-    public static void AddPoints(Pair p, AContact c)
+    public static void AddPoints(Pair p, AContact c, float invK)
     {
         int n = c.Manifold.PointCount;
         if (n == 0 || p.ForA == null || p.ForB == null) return;
@@ -85,9 +85,10 @@ internal sealed class ContactTracker2D
         for (int i = 0; i < n; i++)
         {
             var mp = c.Manifold.Points[i];
-            var pt = points[i].ToNumerics();
-            p.ForA.AddContact(new ContactPoint2D(pt, -nAB, mp.NormalImpulse, mp.TangentImpulse));
-            p.ForB.AddContact(new ContactPoint2D(pt, nAB, mp.NormalImpulse, mp.TangentImpulse));
+            var pt = points[i].ToNumerics() * invK;
+            float ni = mp.NormalImpulse * invK, ti = mp.TangentImpulse * invK;
+            p.ForA.AddContact(new ContactPoint2D(pt, -nAB, ni, ti));
+            p.ForB.AddContact(new ContactPoint2D(pt, nAB, ni, ti));
         }
     }
 

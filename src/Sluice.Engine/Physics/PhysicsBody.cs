@@ -50,5 +50,8 @@ internal sealed class PhysicsBody
     public AVec SavedVelocity;
     public float SavedAngularVelocity;
 
+    /// <summary>Step stamps of the contact walk: listened to in this step, contacts already walked in this step.</summary>
+    public int ListenStamp, WalkStamp;
+
     public bool IsImplicit => Rigidbody == null;
 }

@@ -104,12 +104,12 @@ public sealed partial class PhysicsWorld2D
 
     private bool Ray(Vector2 origin, Vector2 dir, float distance, out AVec p1, out AVec p2)
     {
-        p1 = origin.ToAether();
+        p1 = ToUnits(origin);
         p2 = default;
         float len = dir.Length();
         if (!(len > 1e-9f) || !(distance > 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return false;
         rayLength = MathF.Min(distance, MaxRayLength);
-        p2 = (origin + dir / len * rayLength).ToAether();
+        p2 = ToUnits(origin + dir / len * rayLength);
         return true;
     }
 
@@ -126,14 +126,14 @@ public sealed partial class PhysicsWorld2D
     private float ReportClosest(AFixture f, AVec point, AVec normal, float fraction)
     {
         if (!RayAccepts(f, out var c)) return -1f;
-        rayBest = new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction * rayLength);
+        rayBest = new RaycastHit2D(c, ToMetres(point), normal.ToNumerics(), fraction * rayLength);
         rayFound = true;
         return fraction;
     }
 
     private float ReportAll(AFixture f, AVec point, AVec normal, float fraction)
     {
-        if (RayAccepts(f, out var c)) rayHits.Add(new RaycastHit2D(c, point.ToNumerics(), normal.ToNumerics(), fraction * rayLength));
+        if (RayAccepts(f, out var c)) rayHits.Add(new RaycastHit2D(c, ToMetres(point), normal.ToNumerics(), fraction * rayLength));
         return 1f;
     }
 
@@ -150,8 +150,9 @@ public sealed partial class PhysicsWorld2D
         Flush();
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return 0;
         queryKind = QueryKind.Point;
-        queryPoint = p.ToAether();
-        var box = new AABB(new AVec(p.X - 1e-4f, p.Y - 1e-4f), new AVec(p.X + 1e-4f, p.Y + 1e-4f));
+        queryPoint = ToUnits(p);
+        var q = queryPoint;
+        var box = new AABB(new AVec(q.X - 1e-4f, q.Y - 1e-4f), new AVec(q.X + 1e-4f, q.Y + 1e-4f));
         return RunQuery(ref box, results, layerMask, includeTriggers);
     }
 
@@ -164,12 +165,14 @@ public sealed partial class PhysicsWorld2D
         results.Clear();
         Flush();
         if (!(radius > 0f) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return 0;
-        queryCircle.Radius = radius;
+        float r = radius * k;
+        var cu = ToUnits(center);
+        queryCircle.Radius = r;
         queryCircle.Position = AVec.Zero;
         queryShape = queryCircle;
-        queryXf = new ATransform(center.ToAether(), 0f);
+        queryXf = new ATransform(cu, 0f);
         queryKind = QueryKind.Shape;
-        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        var box = new AABB(new AVec(cu.X - r, cu.Y - r), new AVec(cu.X + r, cu.Y + r));
         return RunQuery(ref box, results, layerMask, includeTriggers);
     }
 
@@ -185,16 +188,17 @@ public sealed partial class PhysicsWorld2D
         if (queryBox == null || queryBoxSize != size)
         {
             // kept while callers ask with the same size, which they mostly do
-            queryBox = new PolygonShape(PolygonTools.CreateRectangle(size.X * 0.5f, size.Y * 0.5f), 0f);
+            queryBox = new PolygonShape(PolygonTools.CreateRectangle(size.X * 0.5f * k, size.Y * 0.5f * k), 0f);
             queryBoxSize = size;
         }
         queryShape = queryBox;
         float rad = angle * Maths.Deg2Rad;
-        queryXf = new ATransform(center.ToAether(), rad);
+        var cu = ToUnits(center);
+        queryXf = new ATransform(cu, rad);
         queryKind = QueryKind.Shape;
         float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
-        float ex = (size.X * c + size.Y * s) * 0.5f, ey = (size.X * s + size.Y * c) * 0.5f;
-        var box = new AABB(new AVec(center.X - ex, center.Y - ey), new AVec(center.X + ex, center.Y + ey));
+        float ex = (size.X * c + size.Y * s) * 0.5f * k, ey = (size.X * s + size.Y * c) * 0.5f * k;
+        var box = new AABB(new AVec(cu.X - ex, cu.Y - ey), new AVec(cu.X + ex, cu.Y + ey));
         return RunQuery(ref box, results, layerMask, includeTriggers);
     }
 

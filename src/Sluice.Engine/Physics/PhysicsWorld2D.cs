@@ -19,13 +19,24 @@ namespace Sluice.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld2D : RuntimeSystem
 {
-    // The library's own per-step translation and rotation limits; moves by code beyond them teleport.
+    // The library's own per-step translation (in physics units) and rotation limits; moves by code beyond them teleport.
     private const float MaxMoveDistance = 1.8f;
     private const float MaxMoveAngle = 1.4f;
     // Child colliders whose place on their body changed by less than this keep their shapes.
     private const float RelativeMoveTolerance = 1e-4f;
 
-    private readonly AWorld world = new(new AVec(0f, -9.81f));
+    /// <summary>
+    /// Physics units per metre for worlds made from now on. The library's fixed tolerances (a 0.005 slop, a
+    /// 0.1 margin around every shape for its pair search) are sized for bodies of a metre or so; liquid drops
+    /// of a few centimetres would each keep contacts with every drop within a margin's reach. Working at a
+    /// larger scale keeps those tolerances small beside the drops. The scale never shows: every position,
+    /// velocity, force, mass and query answer is in metres. The library's speed limit of 2 units per step
+    /// becomes 2 / scale metres per step (50 m/s at 50 Hz and scale 2; at scale 3 it would be 33 m/s, slower than a drop under four times gravity gets in a second).
+    /// </summary>
+    public const float DefaultUnitsPerMetre = 2f;
+
+    private readonly AWorld world;
+    private float k, invK;
     private SolverIterations iterations = new()
     {
         VelocityIterations = 8,
@@ -51,6 +62,9 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
 
     public PhysicsWorld2D()
     {
+        k = DefaultUnitsPerMetre;
+        invK = 1f / k;
+        world = new AWorld(new AVec(0f, -9.81f * k));
         Array.Fill(layerMasks, ~0);
         InitQueries();
     }
@@ -60,9 +74,38 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     /// <summary>Metres per second squared; (0, −9.81) by default.</summary>
     public Vector2 Gravity
     {
-        get => world.Gravity.ToNumerics();
-        set => world.Gravity = value.ToAether();
+        get => ToMetres(world.Gravity);
+        set => world.Gravity = ToUnits(value);
     }
+
+    /// <summary>Physics units per metre of this world (see <see cref="DefaultUnitsPerMetre"/>); can be set only
+    /// while the world holds nothing yet.</summary>
+    public float UnitsPerMetre
+    {
+        get => k;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Error($"UnitsPerMetre {value}: must be a positive number.");
+                return;
+            }
+            if (bodies.Count > 0 || implicitBodies.Count > 0 || pending.Count > 0 || colliders.Count > 0)
+            {
+                Log.Error("UnitsPerMetre can only be set before the world holds any body or collider.");
+                return;
+            }
+            var g = Gravity;
+            k = value;
+            invK = 1f / value;
+            Gravity = g;
+        }
+    }
+
+    internal AVec ToUnits(Vector2 v) => new(v.X * k, v.Y * k);
+    internal Vector2 ToMetres(AVec v) => new(v.X * invK, v.Y * invK);
+    internal float LengthToUnits(float metres) => metres * k;
+    internal float LengthToMetres(float units) => units * invK;
 
     public int VelocityIterations
     {
@@ -95,6 +138,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     protected internal override void Disposed()
     {
         Runtime.Pointer.RemovePicker(picker);
+        SetHasBullets(false);
         contacts.Clear();
         world.Clear();
     }
@@ -202,7 +246,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         if (!rb.Created || rb.IsDestroyed) return null;
         rb.World = this;
         var t = rb.Transform;
-        var body = world.CreateBody(t.Position.XY().ToAether(), t.Rotation * Maths.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
+        var body = world.CreateBody(ToUnits(t.Position.XY()), t.Rotation * Maths.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
         body.IgnoreGravity = rb.GravityScale == 0f;
         body.LinearDamping = rb.LinearDamping;
         body.AngularDamping = rb.AngularDamping;
@@ -212,7 +256,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         SetContinuous(body, rb.BodyType);
         if (rb.BodyType != BodyType2D.Static)
         {
-            body.LinearVelocity = rb.InitialVelocity.ToAether();
+            body.LinearVelocity = ToUnits(rb.InitialVelocity);
             body.AngularVelocity = rb.InitialAngularVelocity * Maths.Deg2Rad;
         }
         body.Enabled = rb.IsActiveAndEnabled;
@@ -332,7 +376,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     {
         if (implicitByObject.TryGetValue(go, out var h)) return h;
         var t = go.Transform;
-        var body = world.CreateBody(t.Position.XY().ToAether(), t.Rotation * Maths.Deg2Rad, ABodyType.Static);
+        var body = world.CreateBody(ToUnits(t.Position.XY()), t.Rotation * Maths.Deg2Rad, ABodyType.Static);
         SetContinuous(body, BodyType2D.Static);
         h = new PhysicsBody(body, go, null)
         {
@@ -394,8 +438,10 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             c.BuiltMatrix = m;
             c.BuiltVersion = ct.WorldVersion;
         }
+        // shapes are made in physics units; the density keeps each body's mass in kilograms
+        m *= Matrix3x2.CreateScale(k);
         shapeScratch.Clear();
-        var sink = new FixtureShapeSink(shapeScratch, c.Density, c);
+        var sink = new FixtureShapeSink(shapeScratch, c.Density * invK * invK, c);
         c.Emit(m, ref sink);
 
         c.Fixtures ??= new List<AFixture>();
@@ -442,11 +488,16 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     protected internal override void FixedStep(float dt)
     {
         if (!(dt > 0f)) return;
+        if (PhysicsProfile.Enabled)
+        {
+            ProfiledStep(dt);
+            return;
+        }
         Flush();
         BeforeStep(dt);
         CheckColliders();
         Flush();
-        world.Step(dt, ref iterations);
+        StepLibrary(dt);
         AfterStep();
         contacts.BeginStep();
         CollectContacts();
@@ -455,9 +506,53 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         contacts.Dispatch();
     }
 
+    // The same step with a clock read between phases.
+    private void ProfiledStep(float dt)
+    {
+        long t = PhysicsProfile.Now();
+        Flush();
+        BeforeStep(dt);
+        CheckColliders();
+        Flush();
+        PhysicsProfile.Add(PhysicsProfile.Phase.Before, ref t);
+        StepLibrary(dt);
+        PhysicsProfile.Add(PhysicsProfile.Phase.Step, ref t);
+        AfterStep();
+        PhysicsProfile.Add(PhysicsProfile.Phase.After, ref t);
+        contacts.BeginStep();
+        CollectContacts();
+        PhysicsProfile.Add(PhysicsProfile.Phase.Collect, ref t);
+        ScanStillTriggers();
+        PhysicsProfile.Add(PhysicsProfile.Phase.Triggers, ref t);
+        contacts.Finish();
+        contacts.Dispatch();
+        PhysicsProfile.Add(PhysicsProfile.Phase.Dispatch, ref t);
+        PhysicsProfile.Sample(world);
+    }
+
+    // The library's continuous collision pass walks every contact each step even when no body can use it;
+    // it runs only while some world has a bullet. The switch is the library's, shared by every world.
+    private static int worldsWithBullets;
+    private bool hasBullets;
+
+    private void StepLibrary(float dt)
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = Volatile.Read(ref worldsWithBullets) > 0;
+        world.Step(dt, ref iterations);
+    }
+
+    private void SetHasBullets(bool any)
+    {
+        if (any == hasBullets) return;
+        hasBullets = any;
+        if (any) Interlocked.Increment(ref worldsWithBullets);
+        else Interlocked.Decrement(ref worldsWithBullets);
+    }
+
     private void BeforeStep(float dt)
     {
         var gravity = world.Gravity;
+        bool bullets = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var h = bodies[i];
@@ -481,8 +576,10 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
                 float gs = rb.GravityScale;
                 if (gs != 1f && gs != 0f && body.Awake) body.ApplyForce(gravity * (body.Mass * (gs - 1f)));
             }
-            h.PreStepVelocity = body.LinearVelocity.ToNumerics();
+            h.PreStepVelocity = ToMetres(body.LinearVelocity);
+            bullets |= body.IsBullet;
         }
+        SetHasBullets(bullets);
         for (int i = 0; i < implicitBodies.Count; i++)
         {
             var h = implicitBodies[i];
@@ -490,15 +587,15 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             int v = t.WorldVersion;
             if (v == h.Version) continue;
             h.Version = v;
-            Teleport(h, t.Position.XY().ToAether(), t.Rotation * Maths.Deg2Rad);
+            Teleport(h, ToUnits(t.Position.XY()), t.Rotation * Maths.Deg2Rad);
         }
     }
 
     // Code moved the transform since the last step.
-    private static void FollowTransform(PhysicsBody h, Transform t)
+    private void FollowTransform(PhysicsBody h, Transform t)
     {
         var body = h.Body;
-        var pos = t.Position.XY().ToAether();
+        var pos = ToUnits(t.Position.XY());
         float angle = t.Rotation * Maths.Deg2Rad;
         if (body.BodyType == ABodyType.Kinematic && !h.Fresh
             && (pos - body.Position).LengthSquared() <= MaxMoveDistance * MaxMoveDistance
@@ -515,15 +612,16 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         if (body.BodyType == ABodyType.Dynamic) body.Awake = true;
     }
 
-    private static void TakeMoveRequest(PhysicsBody h, Rigidbody2D rb, Transform t)
+    private void TakeMoveRequest(PhysicsBody h, Rigidbody2D rb, Transform t)
     {
         var body = h.Body;
         if (body.BodyType == ABodyType.Static)
         {
-            var pos = rb.PendingMove ? rb.PendingMoveTarget.ToAether() : body.Position;
+            var pos = rb.PendingMove ? ToUnits(rb.PendingMoveTarget) : body.Position;
             float angle = rb.PendingRotate ? rb.PendingRotateTarget * Maths.Deg2Rad : body.Rotation;
             Teleport(h, pos, angle);
-            t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
+            var at = ToMetres(pos);
+            t.Position = new Vector3(at.X, at.Y, t.Position.Z);
             if (rb.PendingRotate) t.Rotation = rb.PendingRotateTarget;
             h.Version = t.WorldVersion;
         }
@@ -534,7 +632,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             {
                 h.HasMove = true;
                 h.MoveFromTransform = false;
-                h.MoveTarget = rb.PendingMoveTarget.ToAether();
+                h.MoveTarget = ToUnits(rb.PendingMoveTarget);
             }
             if (rb.PendingRotate)
             {
@@ -615,7 +713,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             bool moved = p != h.LastPosition, turned = a != h.LastAngle;
             if (!moved && !turned) continue;
             var t = h.Owner.Transform;
-            if (moved) t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (moved) t.Position = new Vector3(p.X * invK, p.Y * invK, t.Position.Z);
             if (turned) t.Rotation = a * Maths.Rad2Deg;
             h.LastPosition = p;
             h.LastAngle = a;
@@ -625,20 +723,54 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
 
     // ---- contacts ---------------------------------------------------------------------------------
 
+    // Only bodies with a collider someone listens to are walked, contact by contact along their own edges: a
+    // pool of liquid keeps thousands of contacts between particles that nobody asks about, and the walk of the
+    // whole contact list cost more than the rest of the engine's work in the step.
+    private readonly List<PhysicsBody> listened = new();
+    private int walkStep;
+
+    private static readonly Comparison<PhysicsBody> byFirstCollider = static (a, b) => FirstId(a).CompareTo(FirstId(b));
+
+    private static int FirstId(PhysicsBody h)
+    {
+        int id = int.MaxValue;
+        foreach (var c in h.Colliders) if (c.Id < id) id = c.Id;
+        return id;
+    }
+
     private void CollectContacts()
     {
-        var head = world.ContactList;
-        for (var c = head.Next; c != head && c != null; c = c.Next)
+        int stamp = ++walkStep;
+        listened.Clear();
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
-            var wanted = trigger ? ContactHook.Trigger : ContactHook.Collision;
-            if (((ContactHooks.Of(a) | ContactHooks.Of(b)) & wanted) == 0) continue;
-            var pair = contacts.Touch(a, b, trigger);
-            if (!trigger) ContactTracker2D.AddPoints(pair, c);
+            var c = colliders[i];
+            var h = c.Handle;
+            if (h == null || h.ListenStamp == stamp || c.Fixtures == null || c.Fixtures.Count == 0) continue;
+            if (ContactHooks.Of(c) == ContactHook.None) continue;
+            h.ListenStamp = stamp;
+            listened.Add(h);
+        }
+        // a fixed order, so the same scene reports pairs that start touching in one step in the same order
+        if (listened.Count > 1) listened.Sort(byFirstCollider);
+        foreach (var h in listened)
+        {
+            h.WalkStamp = stamp;
+            for (var e = h.Body.ContactList; e != null; e = e.Next)
+            {
+                var c = e.Contact;
+                // a contact between two listened bodies is taken from the first of them
+                if (e.Other.Tag is PhysicsBody other && other.WalkStamp == stamp) continue;
+                if (!c.IsTouching || !c.Enabled) continue;
+                var fa = c.FixtureA;
+                var fb = c.FixtureB;
+                if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) continue;
+                bool trigger = fa.IsSensor || fb.IsSensor;
+                var wanted = trigger ? ContactHook.Trigger : ContactHook.Collision;
+                if (((ContactHooks.Of(a) | ContactHooks.Of(b)) & wanted) == 0) continue;
+                var pair = contacts.Touch(a, b, trigger);
+                if (!trigger) ContactTracker2D.AddPoints(pair, c, invK);
+            }
         }
     }
 }

@@ -107,15 +107,16 @@ public sealed class Rigidbody2D : Component
         get
         {
             if (Handle == null) return velocity;
-            return Handle.HasMove ? Handle.SavedVelocity.ToNumerics() : Handle.Body.LinearVelocity.ToNumerics();
+            return World!.ToMetres(Handle.HasMove ? Handle.SavedVelocity : Handle.Body.LinearVelocity);
         }
         set
         {
             velocity = value;
             var h = World?.EnsureBody(this);
             if (h == null || bodyType == BodyType2D.Static) return;
-            if (h.HasMove) h.SavedVelocity = value.ToAether();
-            else h.Body.LinearVelocity = value.ToAether();
+            var v = World!.ToUnits(value);
+            if (h.HasMove) h.SavedVelocity = v;
+            else h.Body.LinearVelocity = v;
             if (value != Vector2.Zero) h.Body.Awake = true;
         }
     }
@@ -148,7 +149,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>The body's position in the world as of the latest step (the transform's when there is no body yet).</summary>
-    public Vector2 Position => Handle != null ? Handle.Body.Position.ToNumerics() : Transform.Position.XY();
+    public Vector2 Position => Handle != null ? World!.ToMetres(Handle.Body.Position) : Transform.Position.XY();
 
     /// <summary>The body's angle in degrees as of the latest step.</summary>
     public float Rotation => Handle != null ? Handle.Body.Rotation * Maths.Rad2Deg : Transform.Rotation;
@@ -157,16 +158,20 @@ public sealed class Rigidbody2D : Component
     {
         var h = World?.EnsureBody(this);
         if (h == null || bodyType != BodyType2D.Dynamic) return;
-        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(force.ToAether());
-        else h.Body.ApplyForce(force.ToAether());
+        // with the mass kept in kilograms, forces and impulses grow with the length scale
+        var f = World!.ToUnits(force);
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(f);
+        else h.Body.ApplyForce(f);
     }
 
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
     {
         var h = World?.EnsureBody(this);
         if (h == null || bodyType != BodyType2D.Dynamic) return;
-        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(force.ToAether(), worldPoint.ToAether());
-        else h.Body.ApplyForce(force.ToAether(), worldPoint.ToAether());
+        var f = World!.ToUnits(force);
+        var at = World.ToUnits(worldPoint);
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyLinearImpulse(f, at);
+        else h.Body.ApplyForce(f, at);
     }
 
     /// <summary>Torque in newton-metres (or an angular impulse with <see cref="ForceMode2D.Impulse"/>), counter-clockwise.</summary>
@@ -174,8 +179,10 @@ public sealed class Rigidbody2D : Component
     {
         var h = World?.EnsureBody(this);
         if (h == null || bodyType != BodyType2D.Dynamic) return;
-        if (mode == ForceMode2D.Impulse) h.Body.ApplyAngularImpulse(torque);
-        else h.Body.ApplyTorque(torque);
+        // inertia in physics units grows with the square of the length scale
+        float s = World!.UnitsPerMetre;
+        if (mode == ForceMode2D.Impulse) h.Body.ApplyAngularImpulse(torque * s * s);
+        else h.Body.ApplyTorque(torque * s * s);
     }
 
     /// <summary>Moves the body to <paramref name="position"/> over the next fixed step by velocity, pushing what is in the way.</summary>

@@ -24,7 +24,46 @@ public sealed class AdManager : Component
 {
     public static AdManager? instance;
 
-    protected override void OnCreate() => instance = this;
+    /// <summary>The menu's level-selection page, hidden when a level is picked.</summary>
+    public GameObject? LevelSelectionPanel;
+
+    protected override void OnCreate()
+    {
+        if (instance.Alive() && instance != this)
+        {
+            // The menu scene was loaded again and brought a second orchestrator: the first one stays and
+            // serves the new scene's screens.
+            if (LevelSelectionPanel.Alive()) instance.LevelSelectionPanel = LevelSelectionPanel;
+            GameObject.SetActive(false);
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// A level button of the level selection: the pick is carried on the persistent canvas into the next
+    /// load of the game scene. Only a level below the highest unlocked one needs the flag; the game scene
+    /// opens the highest unlocked level by itself.
+    /// </summary>
+    public void LevelSelect(int i)
+    {
+        var canvas = DontDestroyCanvas.Instance;
+        if (canvas.Alive())
+        {
+            canvas.LevelNumSelected = i;
+            if (i < Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1)) canvas.LevelUlter = true;
+        }
+        else Log.Warning($"No persistent canvas to carry the pick of level {i}");
+        if (LevelSelectionPanel.Alive()) LevelSelectionPanel.SetActive(false);
+        SceneLoads.LoadGame();
+    }
 
     /// <summary>A screen reports the page it opened or left.</summary>
     public void RunActions(PageType CurrentPage, int LvlNo, int score) => Log.Info($"ads: page {CurrentPage} at level {LvlNo}");

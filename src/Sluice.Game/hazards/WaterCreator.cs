@@ -104,6 +104,8 @@ public sealed class WaterCreator : Component
         drop.Transform.LocalScale = new Vector3(PouredScale);
         var body = drop.GetComponent<Rigidbody2D>();
         if (body != null) body.GravityScale = GScale;
+        var blob = drop.GetComponent<LiquidBlob>();
+        if (blob != null) blob.TrailSeconds = PourInterval;
         GameObject.Destroy(drop, PouredLifetime);
     }
 }

@@ -13,6 +13,24 @@ public enum HeroHeadgear
     Crown,
     Bow,
     Tophat,
+    Helmet,
+    Chef,
+    Viking,
+    Wizard,
+    Cowboy,
+    Headband,
+    Bunny,
+    Flower,
+}
+
+/// <summary>What a hero wears on its face.</summary>
+public enum HeroFacewear
+{
+    None,
+    Glasses,
+    Shades,
+    Mustache,
+    Beard,
 }
 
 /// <summary>
@@ -39,11 +57,20 @@ public sealed class HeroLook : Component
     /// <summary>Size of the face and hair against the body.</summary>
     public float HeadSize = 1f;
 
+    /// <summary>Breadth of the figure against its height: above 1 stocky, below 1 slender.</summary>
+    public float Width = 1f;
+
+    /// <summary>What the hero wears on its face.</summary>
+    public HeroFacewear Facewear = HeroFacewear.None;
+
     /// <summary>The object scaled by <see cref="Height"/>, the one scaled by <see cref="HeadSize"/>, and the
     /// holder of the headgear kinds.</summary>
     public Transform? Figure;
     public Transform? Face;
     public Transform? Headgears;
+
+    /// <summary>The holder of the facewear kinds (children named after <see cref="HeroFacewear"/>); optional.</summary>
+    public Transform? Facewears;
 
     private static readonly Color Ink = Color.Hex("#2A1A12");
 
@@ -52,8 +79,10 @@ public sealed class HeroLook : Component
     /// <summary>Paints and sizes the figure; call again after changing the fields.</summary>
     public void Apply()
     {
-        if (Figure != null && !Figure.GameObject.IsDestroyed) Figure.LocalScale = new Vector3(Height, Height, 1f);
-        if (Face != null && !Face.GameObject.IsDestroyed) Face.LocalScale = new Vector3(HeadSize, HeadSize, 1f);
+        if (Figure != null && !Figure.GameObject.IsDestroyed) Figure.LocalScale = new Vector3(Height * Width, Height, 1f);
+        // the head stays round on a stocky or slender body
+        float breadth = Width > 0.01f ? Width : 1f;
+        if (Face != null && !Face.GameObject.IsDestroyed) Face.LocalScale = new Vector3(HeadSize / breadth, HeadSize, 1f);
 
         foreach (var shape in GameObject.GetComponentsInChildren<ShapeRenderer>(true))
         {
@@ -61,9 +90,34 @@ public sealed class HeroLook : Component
             if (role is { } c) Paint(shape, c);
         }
 
-        if (Headgears == null || Headgears.GameObject.IsDestroyed) return;
-        string wanted = Headgear.ToString();
-        foreach (var kind in Headgears.Children) kind.GameObject.SetActive(kind.Name == wanted);
+        ShowOnly(Headgears, Headgear.ToString());
+        ShowOnly(Facewears, Facewear.ToString());
+    }
+
+    private static void ShowOnly(Transform? holder, string wanted)
+    {
+        if (holder == null || holder.GameObject.IsDestroyed) return;
+        foreach (var kind in holder.Children) kind.GameObject.SetActive(kind.Name == wanted);
+    }
+
+    /// <summary>Takes over another hero's look, parts included (a copy of a hero's figure dressed like it).</summary>
+    public void CopyFrom(HeroLook other)
+    {
+        Skin = other.Skin;
+        Shirt = other.Shirt;
+        Trousers = other.Trousers;
+        Hair = other.Hair;
+        Shoes = other.Shoes;
+        Gear = other.Gear;
+        Headgear = other.Headgear;
+        Facewear = other.Facewear;
+        Height = other.Height;
+        HeadSize = other.HeadSize;
+        Width = other.Width;
+        Figure = other.Figure;
+        Face = other.Face;
+        Headgears = other.Headgears;
+        Facewears = other.Facewears;
     }
 
     private Color? RoleOf(string name)

@@ -35,6 +35,10 @@ public sealed partial class LevelChecker
         {
             SluiceGame.Install(host.Runtime, contentRoot, sounds: null);
             host.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+            // the game starts on the menu: the player presses play
+            host.Frame();
+            var play = host.Runtime.AllObjects().FirstOrDefault(o => o.Name == "PlayButton" && o.GetComponentInParent<MenuPage>() != null)?.GetComponent<UIButton>();
+            if (play != null) Tap(host, play);
             int coins = 0;
 
             foreach (var level in levels)

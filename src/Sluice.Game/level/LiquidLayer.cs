@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.Physics;
 using Sluice.Engine.Rendering;
 
 namespace Sluice.Game;
@@ -95,7 +96,35 @@ public sealed class LiquidBlob : Renderer
 {
     public float Radius = 0.5f;
 
-    private static readonly Color Full = new(1, 1, 1, 1), None = new(1, 1, 1, 0);
+    /// <summary>
+    /// Seconds of the drop's own motion drawn behind it as more blobs (0: none). A pipe lets one drop go every
+    /// fifth of a second; with a trail of that length each drop reaches back to the one before it and the
+    /// stream reads as one pour of liquid instead of a row of dots.
+    /// </summary>
+    public float TrailSeconds;
 
-    public override void Draw(IDrawContext context) => context.FillCircleGradient(Vector2.Zero, Radius, Full, None);
+    // blobs per trail: enough that neighbours overlap at the speeds a pour reaches
+    private const int TrailBlobs = 5;
+
+    private static readonly Color Full = new(1, 1, 1, 1), None = new(1, 1, 1, 0);
+    private Rigidbody2D? body;
+
+    public override void Draw(IDrawContext context)
+    {
+        context.FillCircleGradient(Vector2.Zero, Radius, Full, None);
+        if (!(TrailSeconds > 0f)) return;
+        body ??= GetComponent<Rigidbody2D>();
+        if (body == null) return;
+        var v = body.Velocity;
+        var scale = Transform.LossyScale;
+        if (v.LengthSquared() < 0.01f || scale.X == 0f || scale.Y == 0f) return;
+        // the blob is drawn in the drop's own space: turn the world trail into it (drops do not turn)
+        var back = new Vector2(-v.X / scale.X, -v.Y / scale.Y) * TrailSeconds;
+        for (int i = 1; i <= TrailBlobs; i++)
+        {
+            float f = i / (float)TrailBlobs;
+            // thinning towards the tail, as a falling stream narrows where it is older
+            context.FillCircleGradient(back * f, Radius * (1f - 0.25f * f), Full, None);
+        }
+    }
 }

@@ -3,8 +3,8 @@ using Sluice.Engine;
 namespace Sluice.Game;
 
 /// <summary>
-/// Sends a fresh start straight into the game scene through the loading page, the way the first launch of
-/// the game goes before the menu has ever been shown.
+/// Opens a level asked for on the command line (--level) straight from the start, through the loading
+/// page, instead of the menu. Without such a request the game starts on the menu.
 /// </summary>
 public sealed class StartupLoader : Component
 {
@@ -16,6 +16,7 @@ public sealed class StartupLoader : Component
 
     protected override void OnStart()
     {
+        if (RequestedLevel <= 0) return;
         // the page shows from the very first frame, so the window never opens on an empty screen
         if (LoadingPage.Instance.Alive()) LoadingPage.Instance.Open();
         Schedule(nameof(LoadGame), Delay);

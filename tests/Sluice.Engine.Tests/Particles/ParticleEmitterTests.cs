@@ -161,10 +161,11 @@ public class ParticleEmitterTests
         e.IsPlaying.ShouldBeTrue();
     }
 
-    private static List<Vector2> RunSeeded(int seed)
+    private static List<Vector2> RunSeeded(int seed, int emittersBefore = 0, string name = "fx")
     {
         using var host = Host();
-        var e = Emitter(setup: x =>
+        for (int i = 0; i < emittersBefore; i++) Emitter("other" + i, x => x.EmissionRate = 10);
+        var e = Emitter(name, setup: x =>
         {
             x.Seed = seed;
             x.EmissionRate = 30;
@@ -190,6 +191,14 @@ public class ParticleEmitterTests
         b.ShouldBe(a);
         c.ShouldNotBe(a);
         RunSeeded(0).ShouldBe(RunSeeded(0)); // seeds handed out by the runtime repeat too
+    }
+
+    [Fact]
+    public void A_given_out_seed_follows_the_emitters_place_not_how_many_emitters_came_first()
+    {
+        // a golden picture must not change because an effect was added somewhere else in the scene
+        RunSeeded(0, emittersBefore: 3).ShouldBe(RunSeeded(0));
+        RunSeeded(0, name: "splash").ShouldNotBe(RunSeeded(0));
     }
 
     [Fact]

@@ -55,6 +55,27 @@ public sealed class GameSession : IDisposable
         throw new DirectoryNotFoundException($"fixture '{name}' not found above {AppContext.BaseDirectory}");
     }
 
+    /// <summary>The live object at <paramref name="path"/> from a scene root ("MenuScreens/MainMenu/PlayButton").</summary>
+    public GameObject Find(string path) =>
+        GameObject.Find(path) ?? throw new InvalidOperationException($"no live object at {path}");
+
+    /// <summary>Taps the middle of a UI element as the player would.</summary>
+    public void Tap(GameObject element)
+    {
+        var rect = element.GetComponent<Sluice.Engine.UI.RectTransform>().ShouldNotBeNull($"{element.Name} is not a UI element").GetWorldRect();
+        Host.Tap(rect.Center);
+        Host.Frame();
+    }
+
+    public void Tap(string path) => Tap(Find(path));
+
+    /// <summary>Presses the main menu's play button, the way a player starts the game.</summary>
+    public void PressPlay()
+    {
+        Host.Frame();
+        Tap("MenuScreens/MainMenu/PlayButton");
+    }
+
     /// <summary>Runs until the game scene is the live scene and its hero exists.</summary>
     public void UntilLevelPlays(double timeout = 10)
     {

@@ -73,6 +73,7 @@ public class FirstPlayTests : IDisposable
     public void Winning_level_one_unlocks_level_two_for_the_next_start()
     {
         session = GameSession.Start(prefs: prefs);
+        session.PressPlay();
         session.UntilLevelPlays();
         Levelshandler.Levelnumber.ShouldBe(1);
         session.Host.Seconds(2);
@@ -90,6 +91,7 @@ public class FirstPlayTests : IDisposable
         session.Dispose();
 
         session = GameSession.Start(prefs: prefs);
+        session.PressPlay();
         session.UntilLevelPlays();
         Levelshandler.Levelnumber.ShouldBe(2);
     }

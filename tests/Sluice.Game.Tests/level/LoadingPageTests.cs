@@ -90,7 +90,7 @@ public class LoadingPageTests : IDisposable
     public void Starting_the_game_shows_the_loading_page_then_level_one_with_its_hero()
     {
         session = GameSession.Start();
-        session.Host.Frames(2);
+        session.PressPlay();
         LoadingPage.Instance.ShouldNotBeNull().GameObject.ActiveSelf.ShouldBeTrue();
 
         session.UntilLevelPlays();
