@@ -19,6 +19,7 @@ public static class GameValidation
         () => new ResultPageRule(),
         () => new ButtonBindingRule(),
         () => new HazardContentRule(),
+        () => new CreatureContentRule(),
     };
 
     public static ContentValidator CreateValidator(string contentRoot)
