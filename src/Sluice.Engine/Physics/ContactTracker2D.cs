@@ -28,10 +28,13 @@ internal sealed class ContactTracker2D
 
     private enum Call { Enter, Stay, Exit }
 
-    private readonly Dictionary<PairKey, Pair> map = new();
-    private readonly List<Pair> active = new();
-    private readonly Stack<Pair> pool = new();
-    private readonly List<Pair> exits = new(), enters = new(), stays = new();
+    // Sized for a busy level up front, so the first drops to reach a listener do not grow the tables mid-step.
+    private const int InitialPairs = 128;
+
+    private readonly Dictionary<PairKey, Pair> map = new(InitialPairs);
+    private readonly List<Pair> active = new(InitialPairs);
+    private readonly Stack<Pair> pool = new(InitialPairs);
+    private readonly List<Pair> exits = new(InitialPairs), enters = new(InitialPairs), stays = new(InitialPairs);
     private readonly Runtime runtime;
     private int step;
 

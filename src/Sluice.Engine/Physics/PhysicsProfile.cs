@@ -11,6 +11,8 @@ public static class PhysicsProfile
     public enum Phase { Before, Step, After, Collect, Triggers, Dispatch }
 
     private static readonly long[] ticks = new long[6];
+    private static readonly long[] bytes = new long[6];
+    private static long bytesMark;
 
     /// <summary>The library's own sub-timings of its step: new pairs, narrow phase, solver, continuous collision.</summary>
     private static readonly long[] inner = new long[4];
@@ -25,6 +27,7 @@ public static class PhysicsProfile
     public static void Reset()
     {
         Array.Clear(ticks);
+        Array.Clear(bytes);
         Array.Clear(inner);
         Steps = 0;
         Contacts = Touching = 0;
@@ -39,13 +42,23 @@ public static class PhysicsProfile
     // the library fills its TimeSpans with stopwatch ticks
     private static double Ms(long stopwatchTicks) => stopwatchTicks * 1000.0 / Stopwatch.Frequency / Steps;
 
-    internal static long Now() => Stopwatch.GetTimestamp();
+    /// <summary>Bytes the step's thread allocated in a phase, per step.</summary>
+    public static double BytesPerStep(Phase p) => Steps == 0 ? 0 : (double)bytes[(int)p] / Steps;
+
+    internal static long Now()
+    {
+        bytesMark = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     internal static void Add(Phase p, ref long since)
     {
         long now = Stopwatch.GetTimestamp();
         ticks[(int)p] += now - since;
         since = now;
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        bytes[(int)p] += b - bytesMark;
+        bytesMark = b;
     }
 
     /// <summary>Adds the library's timings and contact counts of the step just taken in <paramref name="w"/>.</summary>
@@ -74,6 +87,6 @@ public static class PhysicsProfile
     {
         var (np, nar, sol, ccd) = Library;
         return FormattableString.Invariant(
-            $"before={Milliseconds(Phase.Before):0.000} step={Milliseconds(Phase.Step):0.000} (pairs={np:0.000} narrow={nar:0.000} solve={sol:0.000} ccd={ccd:0.000}) after={Milliseconds(Phase.After):0.000} collect={Milliseconds(Phase.Collect):0.000} triggers={Milliseconds(Phase.Triggers):0.000} dispatch={Milliseconds(Phase.Dispatch):0.000} contacts={(Steps == 0 ? 0 : Contacts / Steps)} touching={(Steps == 0 ? 0 : Touching / Steps)}");
+            $"before={Milliseconds(Phase.Before):0.000} step={Milliseconds(Phase.Step):0.000} (pairs={np:0.000} narrow={nar:0.000} solve={sol:0.000} ccd={ccd:0.000}) after={Milliseconds(Phase.After):0.000} collect={Milliseconds(Phase.Collect):0.000} triggers={Milliseconds(Phase.Triggers):0.000} dispatch={Milliseconds(Phase.Dispatch):0.000} contacts={(Steps == 0 ? 0 : Contacts / Steps)} touching={(Steps == 0 ? 0 : Touching / Steps)} bytes before/step/after/collect/triggers/dispatch={BytesPerStep(Phase.Before):0}/{BytesPerStep(Phase.Step):0}/{BytesPerStep(Phase.After):0}/{BytesPerStep(Phase.Collect):0}/{BytesPerStep(Phase.Triggers):0}/{BytesPerStep(Phase.Dispatch):0}");
     }
 }

@@ -1,4 +1,5 @@
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
@@ -75,12 +76,43 @@ public sealed partial class PhysicsWorld2D
         int children = g.Shape.ChildCount;
         for (int k = 0; k < children; k++)
         {
-            if (Collision.TestOverlap(scanFixture.Shape, scanChild, g.Shape, k, ref scanXf, ref xo))
+            if (Overlaps(scanFixture.Shape, scanChild, ref scanXf, g.Shape, k, ref xo))
             {
                 contacts.Touch(scanSource, o, true);
                 break;
             }
         }
         return true;
+    }
+
+    // The library's overlap test builds fresh vertex arrays for both shapes on every call; a trigger resting on
+    // a floor would allocate each step. The same distance test runs here on vertex sets made once per shape.
+    private readonly Dictionary<Shape, DistanceProxy[]> proxies = new(ReferenceEqualityComparer.Instance);
+
+    private DistanceProxy ProxyOf(Shape s, int child)
+    {
+        if (!proxies.TryGetValue(s, out var set))
+        {
+            set = new DistanceProxy[s.ChildCount];
+            for (int i = 0; i < set.Length; i++) set[i] = new DistanceProxy(s, i);
+            proxies.Add(s, set);
+        }
+        return set[child];
+    }
+
+    private void ForgetProxy(Shape s) => proxies.Remove(s);
+
+    private bool Overlaps(Shape a, int childA, ref ATransform xa, Shape b, int childB, ref ATransform xb)
+    {
+        var input = new DistanceInput
+        {
+            ProxyA = ProxyOf(a, childA),
+            ProxyB = ProxyOf(b, childB),
+            TransformA = xa,
+            TransformB = xb,
+            UseRadii = true,
+        };
+        Distance.ComputeDistance(out DistanceOutput output, out _, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 }

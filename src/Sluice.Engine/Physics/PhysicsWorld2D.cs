@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         Runtime.Pointer.RemovePicker(picker);
         SetHasBullets(false);
         contacts.Clear();
+        proxies.Clear();
         world.Clear();
     }
 
@@ -230,6 +231,8 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         rb.Handle = null;
         foreach (var c in h.Colliders)
         {
+            if (c.Fixtures != null)
+                foreach (var f in c.Fixtures) ForgetProxy(f.Shape);
             c.Fixtures?.Clear();
             c.Handle = null;
             if (c.Registered) MarkDirty(c); // to the next rigidbody up, or an implicit static body
@@ -409,13 +412,16 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         else MarkMass(h);
     }
 
-    private static void RemoveFixtures(Collider2D c)
+    private void RemoveFixtures(Collider2D c)
     {
         var list = c.Fixtures;
         if (list == null || list.Count == 0) return;
         var body = c.Handle?.Body;
         foreach (var f in list)
+        {
+            ForgetProxy(f.Shape);
             if (body != null && f.Body == body) body.Remove(f);
+        }
         list.Clear();
     }
 

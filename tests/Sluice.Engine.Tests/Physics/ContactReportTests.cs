@@ -147,6 +147,32 @@ public class ContactReportTests
         host.World().OverlapPoint(Vector2.Zero).ShouldBe(hero.GetComponent<Collider2D>());
     }
 
+    // A still trigger is tested against the shapes, not their bounding boxes, and follows a reshaped collider.
+    [Fact]
+    public void A_kinematic_disc_trigger_by_a_corner_reports_only_once_its_grown_shape_reaches_it()
+    {
+        using var host = Host(gravity: false);
+        var wall = Object("wall", 0f, 0f, "wall");
+        wall.Box(1f, 1f); // corner at (0.5, 0.5)
+        var pin = Object("pin", 0.95f, 0.95f, "pin");
+        pin.AddBody(Body.Kinematic);
+        var disc = pin.Circle(0.5f, trigger: true); // boxes overlap; the disc stops 0.14 m short of the corner
+        var log = pin.AddComponent<ContactLog>();
+
+        host.Frames(5);
+        log.Events.ShouldBeEmpty();
+
+        disc.Radius = 0.7f;
+        host.Frames(3);
+        log.Events[0].ShouldBe("trigger-enter wall wall");
+        log.Count("trigger-exit").ShouldBe(0);
+
+        disc.Radius = 0.5f;
+        host.Frames(3);
+        log.Events[^1].ShouldBe("trigger-exit wall wall");
+        log.Count("trigger-enter").ShouldBe(1);
+    }
+
     [Fact]
     public void A_kinematic_trigger_slid_by_code_meets_a_static_goal()
     {
