@@ -44,6 +44,15 @@ public sealed unsafe class RaylibHost : IDisposable
             if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (!RL.IsWindowReady())
+            {
+                // a display server that has just closed another window now and then refuses the next one for a
+                // moment; one more try after a pause tells that apart from a machine that cannot draw at all
+                Log.Warning("The window did not open; trying once more");
+                RL.CloseWindow();
+                Thread.Sleep(250);
+                RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
             RL.SetExitKey(KeyboardKey.Null);
