@@ -83,6 +83,8 @@ public static class SluiceGame
         var content = new ContentLibrary(contentRoot);
         var project = content.LoadProject();
         foreach (var e in project.Errors) Log.Error(e.ToString());
+        // a host that applied command-line overrides has put its settings in already
+        if (runtime.GetService<GameSettings>() == null) runtime.SetService(GameSettings.Load(content));
         project.RegisterScenes(runtime.Scenes, content);
         return new GameContent(content, project, catalog, library);
     }

@@ -27,3 +27,30 @@ public class ContentTests
         }
     }
 }
+
+public class GameSettingsTests
+{
+    [Fact]
+    public void The_shipped_settings_read_without_errors_and_hold_only_web_links()
+    {
+        using var log = Sluice.Engine.Log.Capture();
+        var settings = GameSettings.Load(new ContentLibrary(GameSession.RepositoryContent));
+        log.Entries.Where(e => e.Level != Sluice.Engine.LogLevel.Info).ShouldBeEmpty();
+        settings.ApplicationId.ShouldNotBeNullOrWhiteSpace();
+        var links = typeof(LinkSettings).GetFields().Select(f => (f.Name, Url: (string)f.GetValue(settings.Links)!)).ToList();
+        foreach (var (name, url) in links)
+            Uri.TryCreate(url, UriKind.Absolute, out var uri).ShouldBeTrue($"{name}: '{url}'");
+        links.ShouldAllBe(l => l.Url.StartsWith("https://"));
+    }
+
+    [Theory]
+    [InlineData("", "", "", "", "")]
+    [InlineData("http://127.0.0.1:9000", "", "", "http://127.0.0.1:9000/games/", "http://127.0.0.1:9000/location.json")]
+    [InlineData("http://a/", "http://b/x/", "http://c/loc", "http://b/x/", "http://c/loc")]
+    public void Unset_addresses_follow_the_configuration_base(string config, string game, string location, string wantGame, string wantLocation)
+    {
+        var s = new GameSettings { ConfigUrl = config, GameConfigUrl = game, LocationUrl = location };
+        s.EffectiveGameConfigUrl.ShouldBe(wantGame);
+        s.EffectiveLocationUrl.ShouldBe(wantLocation);
+    }
+}

@@ -1,0 +1,81 @@
+using Sluice.Engine;
+using Sluice.Engine.Content;
+
+namespace Sluice.Game;
+
+/// <summary>The links the framework opens: the store, the maker's social pages, the legal pages.</summary>
+public sealed class LinkSettings
+{
+    public string StoreReview = "";
+    public string MoreGames = "";
+    public string Share = "";
+    public string Privacy = "";
+    public string Terms = "";
+    public string Youtube = "";
+    public string Twitter = "";
+    public string Facebook = "";
+    public string Instagram = "";
+}
+
+/// <summary>
+/// The addresses and identifiers the framework around the puzzle uses, read from <c>settings.yaml</c> in the
+/// content folder and overridden from the command line. They are settings, never literals in the code, so a
+/// build can point at another configuration server or store page without a code change. A runtime service:
+/// <c>runtime.GetService&lt;GameSettings&gt;()</c>, or <see cref="Current"/>.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.yaml";
+    public const string Section = "settings";
+
+    public string ApplicationId = "org.sluicegame.sluice";
+
+    /// <summary>Base of the common configuration; empty means the game's own sample server on loopback.</summary>
+    public string ConfigUrl = "";
+
+    /// <summary>Base of the per-game override document, ending with "/"; empty derives it from <see cref="ConfigUrl"/>.</summary>
+    public string GameConfigUrl = "";
+
+    /// <summary>The coarse-location endpoint; empty derives it from <see cref="ConfigUrl"/>.</summary>
+    public string LocationUrl = "";
+
+    /// <summary>Seconds a configuration download may take before it counts as failed.</summary>
+    public float DownloadTimeout = 4f;
+
+    /// <summary>Behave as a machine without a network connection: nothing is downloaded.</summary>
+    public bool Offline;
+
+    public LinkSettings Links = new();
+
+    /// <summary>The per-game base address as used: <see cref="GameConfigUrl"/>, or <see cref="ConfigUrl"/> followed by "/games/".</summary>
+    public string EffectiveGameConfigUrl =>
+        GameConfigUrl.Length > 0 ? GameConfigUrl : ConfigUrl.Length > 0 ? ConfigUrl.TrimEnd('/') + "/games/" : "";
+
+    /// <summary>The location endpoint as used: <see cref="LocationUrl"/>, or <see cref="ConfigUrl"/> followed by "/location.json".</summary>
+    public string EffectiveLocationUrl =>
+        LocationUrl.Length > 0 ? LocationUrl : ConfigUrl.Length > 0 ? ConfigUrl.TrimEnd('/') + "/location.json" : "";
+
+    /// <summary>The settings of the running game; built-in defaults when none were installed.</summary>
+    public static GameSettings Current => Runtime.Current?.GetService<GameSettings>() ?? Defaults;
+
+    private static readonly GameSettings Defaults = new();
+
+    /// <summary>Reads the settings file of a content folder. A missing file gives the built-in defaults; problems
+    /// are logged with their place and leave the defaults of what they touch.</summary>
+    public static GameSettings Load(ContentLibrary content)
+    {
+        if (!content.Exists(FileName)) return new GameSettings();
+        var file = content.ParseFile(FileName);
+        foreach (var e in file.Errors) Log.Error(e.ToString());
+        var node = file.Section(Section);
+        if (node == null)
+        {
+            Log.Error($"{FileName}: no '{Section}:' section; using the built-in settings");
+            return new GameSettings();
+        }
+        var errors = new List<ContentError>();
+        var settings = ContentValues.Read<GameSettings>(node, FileName, errors) ?? new GameSettings();
+        foreach (var e in errors) Log.Error(e.ToString());
+        return settings;
+    }
+}
