@@ -133,7 +133,7 @@ public sealed class AngryFishControler : Interactableobj, IPinPathFollower, IFis
                         CreatureKit.PlayShared(ChoppedSound);
                         break;
                     case "Bomb":
-                        if (!CreatureKit.ExplodeBomb(other.GameObject)) Log.Warning($"{this}: the bomb {other.GameObject} has no bomb to set off");
+                        if (!CreatureKit.ExplodeBomb(other)) Log.Warning($"{this}: the bomb {other.GameObject} has no bomb to set off");
                         break;
                     case "Arrow":
                         CreatureKit.Show(BloodEffect);

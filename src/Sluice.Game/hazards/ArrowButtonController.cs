@@ -36,7 +36,7 @@ public sealed class ArrowButtonController : Component
         else if (other.CompareTag("Bomb"))
         {
             ishit = true;
-            other.GameObject.GetComponentInParent<BomControler>()?.ShowBombEffect();
+            BomControler.SetOff(other);
             Fire();
         }
     }

@@ -11,8 +11,10 @@ namespace Sluice.Game;
 /// A bomb. It goes off when something heavy (an "Obstacle"), another bomb or a laser beam touches it, or when
 /// anything calls <see cref="ShowBombEffect"/>: the hero, creatures, blades and arrow buttons all do. The
 /// explosion hides the bomb, shows its effect, plays the blast, and kicks every loose body within
-/// <see cref="BlastRadius"/> away from it; its short-lived blast zone (a trigger tagged "Obstacle" under the
-/// effect) is what reaches the hero and sets off the bombs and traps around it.
+/// <see cref="BlastRadius"/> away from it. Its short-lived blast zone (a trigger tagged "Bomb" under the
+/// effect) is the bomb's reach: whatever it catches meets the bomb as if it had touched it, and dies of it the
+/// way it dies of a bomb. The blast has already gone off, so nothing caught in it sets the same bomb off again
+/// (<see cref="SetOff"/>).
 /// </summary>
 public sealed class BomControler : Component
 {
@@ -108,10 +110,36 @@ public sealed class BomControler : Component
         }
     }
 
-    private bool IsBlast(Collider2D c)
+    /// <summary>Whether <paramref name="c"/> is part of this bomb's explosion (its blast zone or anything under
+    /// its effect) rather than the bomb itself.</summary>
+    public bool IsBlast(Collider2D c)
     {
         if (c == BlastZone) return true;
         return Effect.Alive() && c.Transform.IsChildOf(Effect.Transform);
+    }
+
+    /// <summary>The bomb that <paramref name="touched"/> belongs to, its skin or its blast; none when it is no
+    /// part of a bomb.</summary>
+    public static BomControler? Of(Collider2D touched)
+    {
+        var bomb = touched.GameObject.GetComponentInParent<BomControler>();
+        return bomb.Alive() ? bomb : null;
+    }
+
+    /// <summary>Whether <paramref name="touched"/> is a bomb's blast rather than a bomb.</summary>
+    public static bool IsBlastZone(Collider2D touched) => Of(touched) is { } bomb && bomb.IsBlast(touched);
+
+    /// <summary>
+    /// Sets off the bomb whose skin <paramref name="touched"/> is, for whatever touched it. Caught in a bomb's
+    /// blast, the toucher leaves that bomb alone: it has gone off already, and replaying it would play its blast
+    /// and throw everything around it a second time. True when the touched collider belongs to a bomb at all.
+    /// </summary>
+    public static bool SetOff(Collider2D touched)
+    {
+        var bomb = Of(touched);
+        if (bomb == null) return false;
+        if (!bomb.IsBlast(touched)) bomb.ShowBombEffect();
+        return true;
     }
 
     public void EndBlast()
@@ -149,8 +177,8 @@ public sealed class BomControler : Component
         if (IsBlast(other)) return;
         if (other.CompareTag("Bomb"))
         {
-            var bomb = other.GameObject.GetComponentInParent<BomControler>();
-            if (bomb != null && bomb != this) bomb.ShowBombEffect();
+            // another bomb, or the blast of one that has gone off: a chain reaction either way
+            if (Of(other) != this) SetOff(other);
             ShowBombEffect();
         }
         if (other.CompareTag("Obstacle"))

@@ -73,14 +73,9 @@ public static class CreatureKit
         if (hud.Alive()) hud.Schedule(nameof(IngameUIhandler.ShowLevelFailPage), FailPageDelay);
     }
 
-    /// <summary>Sets off the bomb carried by <paramref name="other"/> (or the object holding it), if any.</summary>
-    public static bool ExplodeBomb(GameObject other)
-    {
-        var bomb = other.GetComponentInParent<BomControler>();
-        if (!bomb.Alive()) return false;
-        bomb.ShowBombEffect();
-        return true;
-    }
+    /// <summary>Sets off the bomb the creature touched; a creature caught in a bomb's blast leaves that bomb as it
+    /// is. False when <paramref name="other"/> is no part of a bomb.</summary>
+    public static bool ExplodeBomb(Collider2D other) => BomControler.SetOff(other);
 
     /// <summary>Starts the fading removal of the gas cloud that <paramref name="emitter"/> belongs to, if it has one.</summary>
     public static bool FadeGas(GameObject? emitter) => emitter.Alive() && CallOn(emitter, GasBehaviour, GasFade);

@@ -57,7 +57,7 @@ public sealed class CrocodileControler : Interactableobj, ICrocodileKill
                 else
                 {
                     CreatureKit.Show(SmokeEffect);
-                    CreatureKit.ExplodeBomb(other.GameObject);
+                    CreatureKit.ExplodeBomb(other);
                     CreatureKit.PlayShared(FireEffect);
                 }
                 break;

@@ -93,6 +93,14 @@ public sealed class HazardContentRule : IContentRule
             context.Report(bomb, nameof(BomControler.BombSprite), "nothing hides the bomb when it goes off", ContentSeverity.Warning);
         if (bomb.BlastZone != null && !bomb.BlastZone.IsTrigger)
             context.Report(bomb, nameof(BomControler.BlastZone), $"'{bomb.BlastZone.Name}' is solid; a blast zone must be a trigger");
+        // the blast is the bomb reaching further for a moment: under any other tag it would kill the hero and the
+        // creatures as something other than a bomb, and the things it catches would set the bomb off again
+        if (bomb.BlastZone != null && !bomb.BlastZone.GameObject.CompareTag("Bomb"))
+            context.Report(bomb, nameof(BomControler.BlastZone),
+                bomb.BlastZone.GameObject.CompareTag("Untagged")
+                    ? $"'{bomb.BlastZone.Name}' is untagged, so the blast catches nothing; tag it \"Bomb\""
+                    : $"'{bomb.BlastZone.Name}' is tagged \"{bomb.BlastZone.GameObject.Tag}\"; what a blast catches dies of the bomb, so tag it \"Bomb\"",
+                bomb.BlastZone.GameObject.CompareTag("Untagged") ? ContentSeverity.Warning : ContentSeverity.Error);
         if (bomb.BlastZone != null && bomb.Effect != null && !bomb.BlastZone.Transform.IsChildOf(bomb.Effect.Transform))
             context.Report(bomb, nameof(BomControler.BlastZone), "the blast zone is not under the Effect, so the bomb switches it off with its own colliders", ContentSeverity.Warning);
         if ((bomb.MoveObject == null) != (bomb.moveposi == null))

@@ -113,7 +113,7 @@ public sealed class Rotatebladeobj : Interactableobj
         {
             if (stone && audiosource.Alive() && StoneFallSound != null) audiosource.PlayOneShot(StoneFallSound, 1f);
             if (bomb && audiosource.Alive()) audiosource.Volume = 0f;
-            other.GameObject.GetComponentInParent<BomControler>()?.ShowBombEffect();
+            BomControler.SetOff(other);
             foreach (var c in GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true)) c.Enabled = false;
             Cancel(nameof(AfterStoneFall));
             Schedule(nameof(AfterStoneFall), 0.2f);

@@ -129,7 +129,7 @@ public sealed class SharkControler : Interactableobj, IPinPathSwimmer, ISharkKil
             case "Obstacle":
             case "Bomb":
             case "Arrow":
-                CreatureKit.ExplodeBomb(other.GameObject);
+                CreatureKit.ExplodeBomb(other);
                 KillShark(other.Tag);
                 if (other.Tag == "Lava") CreatureKit.PlayShared(LavaFall);
                 else if (other.Tag == "Bomb") CreatureKit.PlayShared(BomSound);

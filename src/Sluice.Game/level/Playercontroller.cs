@@ -245,9 +245,11 @@ public sealed class Playercontroller : Component
         {
             case "Bomb":
                 if (Stopnow) return;
-                other.Enabled = false;
+                // the bomb's skin goes, so nothing meets it again; a blast ends by itself, and still catches
+                // what else comes into it
+                if (!BomControler.IsBlastZone(other)) other.Enabled = false;
                 Die();
-                other.GameObject.GetComponentInParent<BomControler>()?.ShowBombEffect();
+                BomControler.SetOff(other);
                 break;
             case "Obstacle":
                 if (Stopnow) return;

@@ -216,7 +216,7 @@ public sealed class IngameUIhandler : Component
     public void ResetGame()
     {
         Time.TimeScale = 1f;
-        SceneLoads.LoadGame();
+        SceneLoads.ReplayLevel();
         AdCalls.Report(PageType.LF);
         AdCalls.Interstitial();
     }

@@ -63,10 +63,6 @@ public sealed class Levelcompletehandler : Component
     // the first of the leaving buttons wins; a second tap before the scene reloads must not advance again
     private bool leaving;
 
-    // the win itself unlocked the next level when the page opened (see Open); a replay from here must then
-    // ask for this level explicitly, since the reloaded scene opens the highest unlocked one
-    private bool unlockedOnOpen;
-
     // the level this page celebrates: the leaving buttons advance the level number before the teaser's check
     private int completedLevel;
 
@@ -151,9 +147,7 @@ public sealed class Levelcompletehandler : Component
             paid = true;
             // The win earns the next level. Storing it now, and before the coins, means a game closed on
             // this page starts on the next level instead of replaying a level already paid for.
-            int before = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 0);
             StoreManager.RaiseUnlock(level);
-            unlockedOnOpen = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 0) != before;
             StoreManager.ADDCOINS(LevelCoins);
         }
         else Log.Warning($"The level complete page opened again for level {level}; it was paid already");
@@ -238,8 +232,7 @@ public sealed class Levelcompletehandler : Component
         if (!BeginLeaving()) return;
         AdCalls.UpgradeGate(() =>
         {
-            if (unlockedOnOpen) SceneLoads.PickLevel(Levelshandler.Levelnumber);
-            SceneLoads.LoadGame();
+            SceneLoads.ReplayLevel();
             Close();
             AdCalls.Report(PageType.LC);
         });

@@ -58,7 +58,7 @@ public sealed class Levelfailhandler : Component
         leaving = true;
         AdCalls.UpgradeGate(() =>
         {
-            SceneLoads.LoadGame();
+            SceneLoads.ReplayLevel();
             AdCalls.Report(PageType.LF);
         });
     }

@@ -40,6 +40,21 @@ public static class SceneLoads
         else Log.Warning($"No persistent canvas to carry level {level} into the next load; the highest unlocked level opens");
     }
 
+    /// <summary>
+    /// A fresh load of the game scene on the level being played: Retry and Restart. Left to itself the game
+    /// scene opens the highest unlocked level, which would turn a retry of a level picked on the level
+    /// selection (or opened with --level) into a jump to another one; so the retry asks for this level again,
+    /// the way a pick does.
+    /// </summary>
+    public static void ReplayLevel()
+    {
+        int level = Levelshandler.Levelnumber;
+        if (DontDestroyCanvas.Instance.Alive()) PickLevel(level);
+        else if (level != Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1))
+            Log.Warning($"No persistent canvas to carry level {level} into the replay; the highest unlocked level opens");
+        LoadGame();
+    }
+
     /// <summary>Back to the start and menu scene (build index 0).</summary>
     public static void LoadMenu()
     {

@@ -54,6 +54,19 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Fact]
+    public void A_blast_that_catches_the_button_fires_it_as_a_bomb_would_and_leaves_the_bomb_gone_off_once()
+    {
+        var (button, _, _) = Trap();
+        var bomb = kit.Build("hazards/bomb", new Vector2(0, 1.6f)).GetComponent<BomControler>()!;
+        kit.Host.Seconds(0.1);
+        button.IsHit.ShouldBeFalse("the bomb itself is clear of the button");
+        bomb.ShowBombEffect();
+        kit.Host.Seconds(0.1);
+        button.IsHit.ShouldBeTrue();
+        bomb.Explosions.ShouldBe(1);
+    }
+
+    [Fact]
     public void Arrows_thrown_by_a_blast_on_their_way_still_end_on_their_marks()
     {
         var (_, arrows, ends) = Trap();

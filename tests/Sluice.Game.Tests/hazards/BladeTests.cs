@@ -67,6 +67,21 @@ public sealed class BladeTests : IDisposable
     }
 
     [Fact]
+    public void A_blast_that_catches_it_jams_it_as_a_bomb_would_and_leaves_the_bomb_gone_off_once()
+    {
+        var blade = Blade(Vector2.Zero);
+        var bomb = kit.Build("hazards/bomb", new Vector2(0, 2.0f)).GetComponent<BomControler>()!;
+        kit.Host.Seconds(0.1);
+        blade.audiosource!.Volume.ShouldBeGreaterThan(0f, "the bomb itself is clear of the blade");
+        bomb.ShowBombEffect();
+        kit.Host.Seconds(0.1);
+        blade.audiosource.Volume.ShouldBe(0f);
+        kit.Host.Seconds(0.3);
+        blade.Isdead.ShouldBeTrue();
+        bomb.Explosions.ShouldBe(1);
+    }
+
+    [Fact]
     public void Lava_stops_it_at_once_and_melts_its_look_three_seconds_later_without_the_death_animation()
     {
         var blade = Blade(Vector2.Zero);

@@ -121,8 +121,49 @@ public sealed class BombTests : IDisposable
         kit.Host.Seconds(0.1);
         a.ShowBombEffect();
         kit.Host.Seconds(0.1);
-        b.Explosions.ShouldBeGreaterThanOrEqualTo(1, "chain reaction");
+        b.Explosions.ShouldBe(1, "chain reaction");
+        a.Explosions.ShouldBe(1, "the bomb it set off leaves the first one as it is");
         kit.Host.Seconds(0.3);
         a.BlastZone!.Enabled.ShouldBeFalse();
+    }
+
+    [Theory]
+    // creature, what it shows, the last sound of the shared effects source
+    [InlineData("creatures/shark", "Burn", "BomSound")]
+    [InlineData("creatures/angry-fish", "Poof", "BombBlast")]
+    [InlineData("creatures/crocodile", "Smoke", "FireEffect")]
+    public void A_creature_caught_in_the_blast_dies_of_the_bomb_without_setting_it_off_again(string template, string effect, string sound)
+    {
+        var creature = kit.Build(template, Vector2.Zero).GetComponent<Interactableobj>()!;
+        var bomb = Bomb(new Vector2(0, 1.6f));
+        kit.Host.Seconds(0.1);
+        creature.Isdead.ShouldBeFalse("the bomb itself is clear of the creature");
+
+        bomb.ShowBombEffect();
+        kit.Host.Seconds(0.3);
+        creature.Isdead.ShouldBeTrue();
+        creature.Transform.Find(effect)!.GameObject.ActiveSelf.ShouldBeTrue();
+        creature.Transform.Find("Blood")!.GameObject.ActiveSelf.ShouldBeFalse("a bomb burns; it does not chop");
+        kit.Effects.Clip!.Name.ShouldBe(sound);
+        bomb.Explosions.ShouldBe(1);
+    }
+
+    [Fact]
+    public void The_hero_caught_in_the_blast_dies_of_it_and_leaves_the_blast_to_catch_a_shark_coming_in()
+    {
+        kit.Hero(Vector2.Zero);
+        var bomb = Bomb(new Vector2(1.6f, 0.6f));
+        var shark = kit.Build("creatures/shark", new Vector2(6f, 2.2f)).GetComponent<SharkControler>()!;
+        kit.Host.Seconds(0.1);
+        bomb.ShowBombEffect();
+        kit.Host.Seconds(0.05);
+        Playercontroller.Isdead.ShouldBeTrue();
+        kit.FailPageScheduled.ShouldBeTrue();
+        bomb.BlastZone!.Enabled.ShouldBeTrue("the blast is not the bomb's skin: the hero does not switch it off");
+
+        kit.MoveTo(shark.GameObject, new Vector2(2.6f, 2.2f));
+        shark.Isdead.ShouldBeTrue();
+        shark.Effect!.ActiveSelf.ShouldBeTrue();
+        bomb.Explosions.ShouldBe(1);
     }
 }

@@ -56,6 +56,12 @@ public sealed class HazardContentRuleTests : IDisposable
                   - { type: BomControler, BlastZone: Zone }
                 children:
                   - { name: Zone, components: [{ type: CircleCollider2D }] }
+              - name: ChoppingBomb
+                components:
+                  - { type: BomControler, BlastZone: Zone }
+                  - { type: CircleCollider2D, IsTrigger: true }
+                children:
+                  - { name: Zone, tag: Obstacle, components: [{ type: CircleCollider2D, IsTrigger: true }] }
               - name: Blade
                 components:
                   - { type: Rotatebladeobj, CheckTrigger: false, Rotateobj: . }
@@ -96,12 +102,15 @@ public sealed class HazardContentRuleTests : IDisposable
             ("Level/Undo", "UndoButton"),
             ("Level/Bomb", "BomControler"),
             ("Level/Bomb", "BomControler.BlastZone"),
+            ("Level/ChoppingBomb", "BomControler.BlastZone"),
             ("Level/Blade", "Rotatebladeobj.Positionobj"),
             ("Level/Trap", "ArrowButtonController.EndPoint"),
             ("Level/Laser", "LaserBeam.Beam"),
             ("Level/Laser", "LaserBeam.BeamCollider"),
         }, ignoreOrder: true);
         errors.ShouldContain(e => e.ObjectPath == "Level/Slider" && e.Field == "MoveThePin" && e.Severity == ContentSeverity.Warning, "no registry in the level");
+        errors.ShouldContain(e => e.ObjectPath == "Level/Bomb" && e.Field == "BomControler.BlastZone" && e.Severity == ContentSeverity.Warning, "an untagged blast catches nothing");
+        errors.ShouldContain(e => e.ObjectPath == "Level/ChoppingBomb" && e.Message.Contains("\"Obstacle\""));
         errors.ShouldAllBe(e => e.File == "levels/faulty.yaml" && e.Line > 1);
     }
 }

@@ -58,7 +58,7 @@ public class LevelChoiceTests : IDisposable
     }
 
     [Fact]
-    public void A_lower_pick_opens_once_and_a_retry_returns_to_the_highest_unlocked()
+    public void A_lower_pick_opens_once_and_the_next_plain_load_returns_to_the_highest_unlocked()
     {
         Start(7);
         Pick(3);

@@ -216,7 +216,7 @@ public class MenuLevelPickTests : IDisposable
         kit.Session.UntilLevelPlays();
         Levelshandler.Levelnumber.ShouldBe(3);
 
-        // a retry of the picked level
+        // the next plain load of the game scene (Next and the skip load it so; Retry asks for its level again)
         SceneLoads.LoadGame();
         kit.Host.Until(() => Levelshandler.Obj.Alive() && Levelshandler.Obj.CurrentLevelRoot != null && !kit.Session.Runtime.Scenes.IsLoading).ShouldBeTrue();
         kit.Session.UntilLevelPlays();
