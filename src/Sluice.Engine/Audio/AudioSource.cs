@@ -293,12 +293,28 @@ public sealed class AudioSource : Component
 
     private bool Ready(string what)
     {
-        if (IsDestroyed || !IsActiveAndEnabled || system == null)
+        // a component enabled just before this source in the same activation (on its object or a parent) may play
+        // it before the source's own enable has run: it is as good as enabled, so it joins the system now
+        if (system == null && !IsDestroyed && !IsActiveAndEnabled && ComingAlive())
+        {
+            system = Runtime.GetSystem<AudioSystem>();
+            system.Register(this);
+        }
+        if (IsDestroyed || !(IsActiveAndEnabled || ComingAlive()) || system == null)
         {
             var sys = system ?? (IsDestroyed ? null : Runtime.GetSystem<AudioSystem>());
             sys?.WarnOnce("inactive:" + what + ":" + Name, $"audio: {what} on {this} ignored: the source is not active");
             return false;
         }
+        return true;
+    }
+
+    /// <summary>Enabled, and its object and every parent switched on, though the activation has not reached it yet.</summary>
+    private bool ComingAlive()
+    {
+        if (!Enabled) return false;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
         return true;
     }
 

@@ -456,6 +456,40 @@ public class AudioSourceTests
         rig.Output.VoiceCount.ShouldBe(1);
     }
 
+    /// <summary>Plays a source as soon as it is enabled, as a component that sounds on appearing does.</summary>
+    private sealed class PlaysOnAppearing : Component
+    {
+        public AudioSource? Source;
+        protected override void OnEnable() => Source?.Play();
+    }
+
+    [Theory]
+    [InlineData("same object")]
+    [InlineData("child object")]
+    public void A_component_enabled_before_its_source_can_play_it_as_they_appear_together(string where)
+    {
+        using var rig = new Rig();
+        var go = new GameObject("sign");
+        go.SetActive(false);
+        var player = go.AddComponent<PlaysOnAppearing>();
+        var holder = go;
+        if (where == "child object")
+        {
+            holder = new GameObject("speaker");
+            holder.Transform.SetParent(go.Transform);
+        }
+        var source = holder.AddComponent<AudioSource>();
+        source.Clip = Clip("Chime", 1f);
+        player.Source = source;
+
+        go.SetActive(true);
+        source.IsPlaying.ShouldBeTrue();
+        rig.Host.Seconds(0.5);
+        source.Time.ShouldBe(0.5f, 0.02f);
+        go.SetActive(false);
+        rig.Output.Voices.ShouldHaveSingleItem().End.ShouldBe(VoiceEnd.Stopped); // and it falls silent with them
+    }
+
     [Fact]
     public void Playing_without_a_clip_or_while_inactive_is_logged_once_and_never_throws()
     {

@@ -40,6 +40,9 @@ internal static class SoundWalk
 
     public static ShippedSounds Content => shipped.Value.Content;
 
+    /// <summary>The game's own clips, rendered from its recipes.</summary>
+    public static AssetCatalog Clips => shipped.Value.Clips;
+
     /// <summary>Walks the whole game with the switches <paramref name="store"/> sets and returns every voice heard.</summary>
     public static List<Heard> Run(Action<MemoryPreferences> store)
     {
@@ -64,10 +67,11 @@ internal static class SoundWalk
     /// <summary>The template alone on the hazard stage: released, then touched all over by a thing tagged <paramref name="tag"/>.</summary>
     private static void Touch(Action<MemoryPreferences> store, string template, string tag, List<Heard> heard)
     {
+        var clips = Clips; // made first: making them resets the run
         using var kit = new HazardKit();
         var audio = new NullAudioOutput();
         kit.Host.Runtime.SetService<IAudioOutput>(audio);
-        kit.Host.Runtime.SetService(shipped.Value.Clips);
+        kit.Host.Runtime.SetService(clips);
         kit.Host.Strict = false;
         store(kit.Stage.Prefs);
         var built = kit.Build(template, Vector2.Zero);
