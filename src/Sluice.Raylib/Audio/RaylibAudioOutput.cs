@@ -81,7 +81,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// On Linux a machine with no sound card and no sound server makes the audio library print dozens of lines
     /// while it gives up; asking first keeps the console readable. Elsewhere the library is simply tried.
     /// </summary>
-    private static bool MightHaveSoundCard()
+    public static bool MightHaveSoundCard()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
