@@ -6,8 +6,8 @@ namespace Sluice.Engine.Audio;
 /// Plays clips from a scene object. <see cref="Play"/> plays <see cref="Clip"/> as the source's own voice
 /// (replacing whatever it was playing); <see cref="PlayOneShot(AudioClip?, float)"/> layers short sounds on
 /// top. <see cref="Loop"/> and <see cref="Volume"/> act on the voice that is playing, so a clip started and
-/// then given its looping and volume plays with them, not with the previous clip's. Positional sources (<see cref="SpatialBlend"/> above 0) get quieter with their x/y distance from the
-/// listener, the main camera. Everything runs on real time, so sounds go on while the game is paused, and a
+/// then given its looping and volume plays with them, not with the previous clip's. Positional sources
+/// (<see cref="SpatialBlend"/> above 0) get quieter with their x/y distance from the listener, the main camera. Everything runs on real time, so sounds go on while the game is paused, and a
 /// source falls silent when its object is disabled or destroyed. A missing clip or output is logged once
 /// and never thrown.
 /// </summary>

@@ -10,8 +10,8 @@ namespace Sluice.Raylib.Audio;
 /// overlapping plays of a clip use aliases of that sound, so they share its samples. Looping voices are fed
 /// through an audio stream that wraps from the clip's end to its start sample by sample, so loops (music,
 /// whirrs) have no gap. A voice told to loop while it plays moves onto such a stream where it is in its clip;
-/// a looping voice told to stop looping plays out its pass and ends. When there is no device it behaves exactly like <see cref="NullAudioOutput"/>:
-/// silent, with voices still kept by time.
+/// a looping voice told to stop looping plays out its pass and ends. When there is no device it behaves
+/// exactly like <see cref="NullAudioOutput"/>: silent, with voices still kept by time.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -80,6 +80,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>
     /// On Linux a machine with no sound card and no sound server makes the audio library print dozens of lines
     /// while it gives up; asking first keeps the console readable. Elsewhere the library is simply tried.
+    /// Tests that need a device ask it too.
     /// </summary>
     public static bool MightHaveSoundCard()
     {
