@@ -5,8 +5,9 @@ namespace Sluice.Engine.Audio;
 /// <summary>
 /// Plays clips from a scene object. <see cref="Play"/> plays <see cref="Clip"/> as the source's own voice
 /// (replacing whatever it was playing); <see cref="PlayOneShot(AudioClip?, float)"/> layers short sounds on
-/// top. Positional sources (<see cref="SpatialBlend"/> above 0) get quieter with their x/y distance from the
-/// listener, the main camera. Everything runs on real time, so sounds go on while the game is paused, and a
+/// top. <see cref="Loop"/> and <see cref="Volume"/> act on the voice that is playing, so a clip started and
+/// then given its looping and volume plays with them, not with the previous clip's. Positional sources
+/// (<see cref="SpatialBlend"/> above 0) get quieter with their x/y distance from the listener, the main camera. Everything runs on real time, so sounds go on while the game is paused, and a
 /// source falls silent when its object is disabled or destroyed. A missing clip or output is logged once
 /// and never thrown.
 /// </summary>
@@ -21,14 +22,33 @@ public sealed class AudioSource : Component
     /// <summary>The clip <see cref="Play"/> and <see cref="PlayDelayed"/> play.</summary>
     public AudioClip? Clip;
 
-    /// <summary>0–1; applies to the source's voice and, multiplied with their own volume, to its one-shots.</summary>
-    public float Volume = 1f;
+    /// <summary>0–1; applies to the source's voice and, multiplied with their own volume, to its one-shots,
+    /// the playing ones included, at once.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            ApplyGain();
+        }
+    }
 
     /// <summary>Stereo position, −1 left, 0 centre, 1 right.</summary>
     public float Pan;
 
-    /// <summary>Whether <see cref="Play"/> loops the clip; read when playing starts.</summary>
-    public bool Loop;
+    /// <summary>Whether the source's voice loops. Changing it reaches the voice that is playing: set to false, the
+    /// voice plays to the end of its clip and stops; set to true, it carries on from its end into its start.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            if (loop == value) return;
+            loop = value;
+            if (voice.IsValid && output != null) output.SetLoop(voice, value);
+        }
+    }
 
     /// <summary>Plays <see cref="Clip"/> each time the source becomes enabled.</summary>
     public bool PlayOnEnable;
@@ -44,6 +64,8 @@ public sealed class AudioSource : Component
     /// <summary>World units from the listener beyond which a fully positional source is silent.</summary>
     public float MaxDistance = 30f;
 
+    private float volume = 1f;
+    private bool loop;
     [NotCloned] private AudioSystem? system;
     [NotCloned] private IAudioOutput? output;
     [NotCloned] private VoiceId voice;
@@ -231,6 +253,22 @@ public sealed class AudioSource : Component
         voice = o.Play(clip, voiceGain, Pan, Loop);
     }
 
+    /// <summary>Brings the playing voice and one-shots to the volume the source has now.</summary>
+    private void ApplyGain()
+    {
+        if (output == null || system == null) return;
+        bool hasOneShots = oneShots is { Count: > 0 };
+        if (!voice.IsValid && !hasOneShots) return;
+        float gain = Gain(system.ListenerPosition());
+        if (voice.IsValid)
+        {
+            output.SetVolume(voice, gain);
+            voiceGain = gain;
+        }
+        if (!hasOneShots) return;
+        foreach (var s in oneShots!) output.SetVolume(s.Voice, gain * s.Volume);
+    }
+
     private void StopVoice()
     {
         if (voice.IsValid) output?.Stop(voice);
@@ -255,12 +293,28 @@ public sealed class AudioSource : Component
 
     private bool Ready(string what)
     {
-        if (IsDestroyed || !IsActiveAndEnabled || system == null)
+        // a component enabled just before this source in the same activation (on its object or a parent) may play
+        // it before the source's own enable has run: it is as good as enabled, so it joins the system now
+        if (system == null && !IsDestroyed && !IsActiveAndEnabled && ComingAlive())
+        {
+            system = Runtime.GetSystem<AudioSystem>();
+            system.Register(this);
+        }
+        if (IsDestroyed || !(IsActiveAndEnabled || ComingAlive()) || system == null)
         {
             var sys = system ?? (IsDestroyed ? null : Runtime.GetSystem<AudioSystem>());
             sys?.WarnOnce("inactive:" + what + ":" + Name, $"audio: {what} on {this} ignored: the source is not active");
             return false;
         }
+        return true;
+    }
+
+    /// <summary>Enabled, and its object and every parent switched on, though the activation has not reached it yet.</summary>
+    private bool ComingAlive()
+    {
+        if (!Enabled) return false;
+        for (var t = Transform; t != null; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
         return true;
     }
 

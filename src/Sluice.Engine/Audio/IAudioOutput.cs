@@ -30,6 +30,10 @@ public interface IAudioOutput : IDisposable
     void SetVolume(VoiceId voice, float volume);
     void SetPan(VoiceId voice, float pan);
 
+    /// <summary>Changes whether a playing voice loops. A voice that stops looping plays on to the end of the pass
+    /// it is in and then ends; a voice that starts looping wraps at its end instead of ending.</summary>
+    void SetLoop(VoiceId voice, bool loop);
+
     /// <summary>Number of voices playing.</summary>
     int VoiceCount { get; }
 

@@ -2,28 +2,22 @@ namespace Sluice.Engine.Audio;
 
 /// <summary>
 /// An output that makes no sound but keeps time: a voice that does not loop ends once its clip's length of
-/// real time has passed (as fed to <see cref="Update"/>). It keeps a log of what was played so tests can
-/// check what the player would have heard; the log keeps the latest <c>logCapacity</c> lines.
+/// real time has passed (as fed to <see cref="Update"/>). So tests can check what the player would have heard
+/// it keeps two accounts, each of the latest <c>logCapacity</c> entries: <see cref="PlayLog"/>, a line for every
+/// start as it started, and <see cref="Voices"/>, a <see cref="VoiceRecord"/> per voice that follows it while
+/// it plays (looping and volume changes) and says when and how it ended.
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
-    private struct Voice
-    {
-        public int Id;
-        public AudioClip Clip;
-        public float Volume, Pan;
-        public bool Loop;
-        public double Started;
-    }
-
-    private readonly List<Voice> voices = new();
+    private readonly List<VoiceRecord> playing = new();
+    private readonly List<VoiceRecord> history = new();
     private readonly List<PlayedSound> log = new();
     private readonly int logCapacity;
     private float master = 1f;
     private double now;
     private int nextId;
 
-    /// <param name="logCapacity">Lines of play log kept; 0 keeps none (a silent stand-in for a missing device).</param>
+    /// <param name="logCapacity">Entries of play log and voice history kept; 0 keeps none (a silent stand-in for a missing device).</param>
     public NullAudioOutput(int logCapacity = 4096) => this.logCapacity = Math.Max(0, logCapacity);
 
     public bool IsAvailable => false;
@@ -37,11 +31,45 @@ public sealed class NullAudioOutput : IAudioOutput
     /// <summary>Seconds of real time fed through <see cref="Update"/> so far.</summary>
     public double Time => now;
 
+    /// <summary>A line for every voice started, as it was started.</summary>
     public IReadOnlyList<PlayedSound> PlayLog => log;
 
-    public void ClearLog() => log.Clear();
+    /// <summary>Every voice started, oldest first, kept up to date: those still playing and those that ended.</summary>
+    public IReadOnlyList<VoiceRecord> Voices
+    {
+        get
+        {
+            Sweep();
+            return history;
+        }
+    }
 
-    public int VoiceCount => voices.Count;
+    /// <summary>The voices playing now.</summary>
+    public IReadOnlyList<VoiceRecord> Playing
+    {
+        get
+        {
+            Sweep();
+            return playing;
+        }
+    }
+
+    /// <summary>Forgets the play log and the voices that have ended; the playing ones stay in <see cref="Voices"/>.</summary>
+    public void ClearLog()
+    {
+        Sweep();
+        log.Clear();
+        history.RemoveAll(v => !v.IsPlaying);
+    }
+
+    public int VoiceCount
+    {
+        get
+        {
+            Sweep();
+            return playing.Count;
+        }
+    }
 
     public VoiceId Play(AudioClip clip, float volume, float pan, bool loop)
     {
@@ -49,36 +77,47 @@ public sealed class NullAudioOutput : IAudioOutput
         if (++nextId == 0) nextId = 1;
         volume = AudioMath.Clamp01(volume);
         pan = Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f);
-        voices.Add(new Voice { Id = nextId, Clip = clip, Volume = volume, Pan = pan, Loop = loop, Started = now });
+        var id = new VoiceId(nextId);
+        var record = new VoiceRecord(id, clip, volume, pan, loop, now);
+        playing.Add(record);
         if (logCapacity > 0)
         {
-            // drop the older half at once so a long session does not shift the list on every play
+            // drop the older half at once so a long session does not shift the lists on every play
             if (log.Count >= logCapacity) log.RemoveRange(0, Math.Max(1, log.Count / 2));
             log.Add(new PlayedSound(clip.Name, volume, pan, loop, now));
+            if (history.Count >= logCapacity) history.RemoveRange(0, Math.Max(1, history.Count / 2));
+            history.Add(record);
         }
-        return new VoiceId(nextId);
+        return id;
     }
 
     public void Stop(VoiceId voice)
     {
         int i = IndexOf(voice);
-        if (i >= 0) voices.RemoveAt(i);
+        if (i < 0) return;
+        var v = playing[i];
+        playing.RemoveAt(i);
+        if (Ended(v)) Finish(v);
+        else Close(v, VoiceEnd.Stopped, now);
     }
 
-    public void StopAll() => voices.Clear();
+    public void StopAll()
+    {
+        for (int i = playing.Count - 1; i >= 0; i--) Stop(playing[i].Voice);
+    }
 
     public bool IsPlaying(VoiceId voice)
     {
         int i = IndexOf(voice);
-        return i >= 0 && !Ended(voices[i]);
+        return i >= 0 && !Ended(playing[i]);
     }
 
     public float GetTime(VoiceId voice)
     {
         int i = IndexOf(voice);
         if (i < 0) return 0f;
-        var v = voices[i];
-        double t = now - v.Started, len = v.Clip.Length;
+        var v = playing[i];
+        double t = now - v.PassStart, len = v.Clip.Length;
         if (v.Loop) return (float)(t % len);
         return t >= len ? 0f : (float)t;
     }
@@ -86,72 +125,103 @@ public sealed class NullAudioOutput : IAudioOutput
     public void SetVolume(VoiceId voice, float volume)
     {
         int i = IndexOf(voice);
-        if (i < 0) return;
-        var v = voices[i];
-        v.Volume = AudioMath.Clamp01(volume);
-        voices[i] = v;
+        if (i >= 0) playing[i].Volume = AudioMath.Clamp01(volume);
     }
 
     public void SetPan(VoiceId voice, float pan)
     {
         int i = IndexOf(voice);
+        if (i >= 0) playing[i].Pan = Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f);
+    }
+
+    public void SetLoop(VoiceId voice, bool loop)
+    {
+        int i = IndexOf(voice);
         if (i < 0) return;
-        var v = voices[i];
-        v.Pan = Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f);
-        voices[i] = v;
+        var v = playing[i];
+        if (v.Loop == loop || Ended(v)) return;
+        // the pass under way is played out; only then does a voice that stopped looping end
+        if (!loop) v.PassStart = now - (now - v.PassStart) % v.Clip.Length;
+        v.Loop = loop;
+        v.LoopChanged = true;
     }
 
     /// <summary>The gain the voice would be heard at: its own volume times the master volume; 0 when not playing.</summary>
     public float Loudness(VoiceId voice)
     {
         int i = IndexOf(voice);
-        return i < 0 || Ended(voices[i]) ? 0f : voices[i].Volume * master;
+        return i < 0 || Ended(playing[i]) ? 0f : playing[i].Volume * master;
     }
 
     public float GetVolume(VoiceId voice)
     {
         int i = IndexOf(voice);
-        return i < 0 ? 0f : voices[i].Volume;
+        return i < 0 ? 0f : playing[i].Volume;
     }
 
     public float GetPan(VoiceId voice)
     {
         int i = IndexOf(voice);
-        return i < 0 ? 0f : voices[i].Pan;
+        return i < 0 ? 0f : playing[i].Pan;
+    }
+
+    /// <summary>Whether a playing voice loops; false when it is not playing.</summary>
+    public bool IsLooping(VoiceId voice)
+    {
+        int i = IndexOf(voice);
+        return i >= 0 && !Ended(playing[i]) && playing[i].Loop;
     }
 
     /// <summary>The clip a voice plays, or null when it is not playing.</summary>
     public AudioClip? GetClip(VoiceId voice)
     {
         int i = IndexOf(voice);
-        return i < 0 || Ended(voices[i]) ? null : voices[i].Clip;
+        return i < 0 || Ended(playing[i]) ? null : playing[i].Clip;
     }
 
     /// <summary>Whether any playing voice plays the clip of that name.</summary>
     public bool IsPlayingClip(string clipName)
     {
-        foreach (var v in voices)
-            if (v.Clip.Name == clipName && !Ended(v)) return true;
+        foreach (var v in playing)
+            if (v.ClipName == clipName && !Ended(v)) return true;
         return false;
     }
 
     public void Update(float realDeltaSeconds)
     {
         if (float.IsFinite(realDeltaSeconds) && realDeltaSeconds > 0) now += realDeltaSeconds;
-        for (int i = voices.Count - 1; i >= 0; i--)
-            if (Ended(voices[i])) voices.RemoveAt(i);
+        Sweep();
     }
 
-    public void Dispose() => voices.Clear();
+    public void Dispose() => StopAll();
 
     // a tiny margin so a clip fed exactly its length in frame times counts as finished
-    private bool Ended(in Voice v) => !v.Loop && now - v.Started >= v.Clip.Length - 1e-6;
+    private bool Ended(VoiceRecord v) => !v.Loop && now - v.PassStart >= v.Clip.Length - 1e-6;
+
+    private void Sweep()
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var v = playing[i];
+            if (!Ended(v)) continue;
+            playing.RemoveAt(i);
+            Finish(v);
+        }
+    }
+
+    private static void Finish(VoiceRecord v) => Close(v, VoiceEnd.Finished, v.PassStart + v.Clip.Length);
+
+    private static void Close(VoiceRecord v, VoiceEnd how, double at)
+    {
+        v.End = how;
+        v.Ended = at;
+    }
 
     private int IndexOf(VoiceId voice)
     {
         if (!voice.IsValid) return -1;
-        for (int i = 0; i < voices.Count; i++)
-            if (voices[i].Id == voice.Value) return i;
+        for (int i = 0; i < playing.Count; i++)
+            if (playing[i].Voice.Value == voice.Value) return i;
         return -1;
     }
 }

@@ -68,6 +68,20 @@ public sealed class Rotatebladeobj : Interactableobj
         if (sound.Alive() && CutterSound != null) sound.PlayOtherSound(audiosource, CutterSound, true, 0.5f);
     }
 
+    /// <summary>Plays a clip once at full volume on the blade's own source, in place of the whirr: through the
+    /// sound manager, so nothing plays while sound is off.</summary>
+    private void PlayOwn(AudioClip? clip)
+    {
+        var sound = SoundManager.Obj;
+        if (sound.Alive() && clip != null) sound.PlayOtherSound(audiosource, clip, false, 1f);
+    }
+
+    /// <summary>Stops the whirr (a jammed or molten blade is still), but lets a thud already playing ring out.</summary>
+    private void StopWhirr()
+    {
+        if (audiosource.Alive() && audiosource.Loop) audiosource.Stop();
+    }
+
     protected override void OnDestroy()
     {
         // the mark left the blade's tree when it was created, so it goes with the blade by hand
@@ -84,7 +98,7 @@ public sealed class Rotatebladeobj : Interactableobj
         if (isFan)
         {
             isFan = false;
-            if (audiosource.Alive() && FanSound != null) audiosource.PlayOneShot(FanSound, 1f);
+            PlayOwn(FanSound);
         }
         if (Moveposition && Positionobj.Alive())
         {
@@ -101,8 +115,7 @@ public sealed class Rotatebladeobj : Interactableobj
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Player") && !Isdead && !Playercontroller.Isdead && audiosource.Alive() && ChopSound != null)
-            audiosource.PlayOneShot(ChopSound, 1f);
+        if (other.CompareTag("Player") && !Isdead && !Playercontroller.Isdead) PlayOwn(ChopSound);
 
         if (!CheckTrigger || Isdead) return;
         // walls and floors brush past all the time; only tagged things are worth a line
@@ -111,7 +124,7 @@ public sealed class Rotatebladeobj : Interactableobj
         bool bomb = other.CompareTag("Bomb");
         if ((stone || bomb) && Anim.Alive())
         {
-            if (stone && audiosource.Alive() && StoneFallSound != null) audiosource.PlayOneShot(StoneFallSound, 1f);
+            if (stone) PlayOwn(StoneFallSound);
             if (bomb && audiosource.Alive()) audiosource.Volume = 0f;
             BomControler.SetOff(other);
             foreach (var c in GameObject.GetComponentsInChildren<Collider2D>(includeInactive: true)) c.Enabled = false;
@@ -139,7 +152,7 @@ public sealed class Rotatebladeobj : Interactableobj
         if (Effects.Alive()) Effects.SetActive(true);
         var volume = GetComponent<Collider3D>();
         if (volume != null) volume.Enabled = false;
-        if (audiosource.Alive()) audiosource.Stop();
+        StopWhirr();
     }
 
     /// <summary>The molten look after lava.</summary>
@@ -150,6 +163,6 @@ public sealed class Rotatebladeobj : Interactableobj
         foreach (var o in Changmesh)
             if (o.Alive()) o.SetActive(true);
         if (Anim.Alive()) Anim.Enabled = false;
-        if (audiosource.Alive()) audiosource.Stop();
+        StopWhirr();
     }
 }

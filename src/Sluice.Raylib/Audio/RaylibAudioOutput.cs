@@ -9,8 +9,9 @@ namespace Sluice.Raylib.Audio;
 /// The sound card. Create it after the window. Each clip becomes a 16-bit device sound once (cached);
 /// overlapping plays of a clip use aliases of that sound, so they share its samples. Looping voices are fed
 /// through an audio stream that wraps from the clip's end to its start sample by sample, so loops (music,
-/// whirrs) have no gap. When there is no device it behaves exactly like <see cref="NullAudioOutput"/>:
-/// silent, with voices still kept by time.
+/// whirrs) have no gap. A voice told to loop while it plays moves onto such a stream where it is in its clip;
+/// a looping voice told to stop looping plays out its pass and ends. When there is no device it behaves
+/// exactly like <see cref="NullAudioOutput"/>: silent, with voices still kept by time.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
@@ -26,10 +27,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         public AudioClip Clip = null!;
         public bool Loop;
         public bool IsStream;
+        public float Volume, Pan;
+        public double EndsAt = -1;   // a stream that stopped looping ends when Elapsed reaches this
         public Sound Alias;
         public AudioStream Stream;
         public short[] Pcm = null!;
-        public int Cursor;           // next frame of Pcm a looping stream sends
+        public int Cursor;           // next frame of Pcm a stream sends; -1 once a stream that stopped looping has sent its last
         public double Elapsed;
     }
 
@@ -77,8 +80,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>
     /// On Linux a machine with no sound card and no sound server makes the audio library print dozens of lines
     /// while it gives up; asking first keeps the console readable. Elsewhere the library is simply tried.
+    /// Tests that need a device ask it too.
     /// </summary>
-    private static bool MightHaveSoundCard()
+    public static bool MightHaveSoundCard()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
@@ -109,7 +113,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         try
         {
             MakeRoomFor(clip);
-            var v = new Voice { Id = NextId(), Clip = clip, Loop = loop, Pcm = PcmOf(clip) };
+            var v = new Voice { Id = NextId(), Clip = clip, Loop = loop, Pcm = PcmOf(clip), Volume = Level(volume), Pan = pan };
             if (loop) StartStream(v);
             else StartSound(v);
             Apply(v, volume, pan);
@@ -149,7 +153,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (i < 0) return 0f;
         var v = voices[i];
         double len = v.Clip.Length;
-        return (float)(v.Loop ? v.Elapsed % len : Math.Min(v.Elapsed, len));
+        if (v.Loop) return (float)(v.Elapsed % len);
+        if (v.EndsAt >= 0) return (float)Math.Clamp(len - (v.EndsAt - v.Elapsed), 0, len);
+        return (float)Math.Min(v.Elapsed, len);
     }
 
     public void SetVolume(VoiceId voice, float volume)
@@ -159,6 +165,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (i < 0) return;
         var v = voices[i];
         float vol = Level(volume);
+        v.Volume = vol;
         if (v.IsStream) RL.SetAudioStreamVolume(v.Stream, vol);
         else RL.SetSoundVolume(v.Alias, vol);
     }
@@ -169,8 +176,46 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         int i = IndexOf(voice);
         if (i < 0) return;
         var v = voices[i];
+        v.Pan = pan;
         if (v.IsStream) RL.SetAudioStreamPan(v.Stream, DevicePan(pan));
         else RL.SetSoundPan(v.Alias, DevicePan(pan));
+    }
+
+    public void SetLoop(VoiceId voice, bool loop)
+    {
+        if (silent != null) { silent.SetLoop(voice, loop); return; }
+        int i = IndexOf(voice);
+        if (i < 0) return;
+        var v = voices[i];
+        if (v.Loop == loop) return;
+        v.Loop = loop;
+        double len = v.Clip.Length;
+        if (!loop)
+        {
+            // a plain sound ends by itself; a stream is cut where its current pass ends
+            if (v.IsStream) v.EndsAt = v.Elapsed - v.Elapsed % len + len;
+            return;
+        }
+        if (v.IsStream)
+        {
+            v.EndsAt = -1;
+            if (v.Cursor < 0) v.Cursor = 0;
+            return;
+        }
+        try
+        {
+            // a plain sound cannot wrap: carry on from the same place on a stream that can
+            int frame = (int)(Math.Min(v.Elapsed, len) * v.Clip.SampleRate);
+            v.Cursor = v.Pcm.Length > 0 ? frame % v.Pcm.Length : 0;
+            Release(v);
+            StartStream(v);
+            Apply(v, v.Volume, v.Pan);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"audio: cannot loop '{v.Clip.Name}': {e.Message}");
+            voices.RemoveAt(i);
+        }
     }
 
     public void Update(float realDeltaSeconds)
@@ -184,6 +229,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             v.Elapsed += dt;
             if (v.IsStream)
             {
+                if (v.EndsAt >= 0 && v.Elapsed >= v.EndsAt)
+                {
+                    voices.RemoveAt(i);
+                    Release(v);
+                    continue;
+                }
                 Feed(v);
                 continue;
             }
@@ -231,7 +282,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         RL.PlayAudioStream(v.Stream);
     }
 
-    /// <summary>Tops up a looping stream: the next frames of the clip, wrapping at its end into its start.</summary>
+    /// <summary>Tops up a stream: the next frames of the clip, wrapping at its end into its start while it loops,
+    /// silence after its end once it no longer does.</summary>
     private void Feed(Voice v)
     {
         var src = v.Pcm;
@@ -239,8 +291,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             for (int i = 0; i < StreamFrames; i++)
             {
+                if (v.Cursor < 0)
+                {
+                    streamScratch[i] = 0;
+                    continue;
+                }
                 streamScratch[i] = src[v.Cursor];
-                if (++v.Cursor == src.Length) v.Cursor = 0;
+                if (++v.Cursor == src.Length) v.Cursor = v.Loop ? 0 : -1;
             }
             fixed (short* p = streamScratch) RL.UpdateAudioStream(v.Stream, p, StreamFrames);
         }

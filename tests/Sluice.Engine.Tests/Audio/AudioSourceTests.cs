@@ -92,6 +92,84 @@ public class AudioSourceTests
         rig.Output.PlayLog.ShouldHaveSingleItem().Loop.ShouldBeTrue();
     }
 
+    [Theory]
+    // the looping a clip is given just after it starts is the looping it plays with, whatever came before
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_clip_given_its_looping_after_it_starts_plays_with_it_not_with_the_previous_clips(bool before, bool after)
+    {
+        using var rig = new Rig();
+        var s = rig.Source(Clip("Tune", 2f));
+        s.Loop = before;
+        s.Play();
+        rig.Host.Seconds(0.5);
+
+        s.Clip = Clip("Jingle", 1f);
+        s.Play();
+        s.Loop = after;
+        rig.Host.Seconds(3.5);
+
+        var jingle = rig.Output.Voices.Single(v => v.ClipName == "Jingle");
+        if (after)
+        {
+            jingle.IsPlaying.ShouldBeTrue();
+            s.IsPlaying.ShouldBeTrue();
+            s.Time.ShouldBe(0.5f, 0.02f);
+        }
+        else
+        {
+            jingle.End.ShouldBe(VoiceEnd.Finished);
+            jingle.PlayedFor(rig.Output.Time).ShouldBe(1.0, 0.001);
+            s.IsPlaying.ShouldBeFalse();
+        }
+        rig.Output.Voices.Single(v => v.ClipName == "Tune").End.ShouldBe(VoiceEnd.Stopped);
+        rig.Output.Playing.Count.ShouldBe(after ? 1 : 0);
+    }
+
+    [Fact]
+    public void A_loop_switched_off_while_it_plays_finishes_its_pass_and_one_switched_on_goes_on()
+    {
+        using var rig = new Rig();
+        var s = rig.Source(Clip("Whirr", 1f));
+        s.Loop = true;
+        s.Play();
+        rig.Host.Seconds(2.25);
+        s.Loop = false;
+        rig.Host.Seconds(0.5);
+        s.IsPlaying.ShouldBeTrue();
+        rig.Host.Seconds(0.5);
+        s.IsPlaying.ShouldBeFalse();
+        rig.Output.Voices.ShouldHaveSingleItem().Ended.ShouldNotBeNull().ShouldBe(3.0, 0.001);
+
+        s.Play();
+        rig.Host.Seconds(0.5);
+        s.Loop = true;
+        rig.Host.Seconds(5);
+        s.IsPlaying.ShouldBeTrue();
+        rig.Output.PlayLog.Count.ShouldBe(2); // the same voice, never restarted
+    }
+
+    [Fact]
+    public void A_volume_set_after_play_reaches_the_voice_and_its_one_shots_at_once()
+    {
+        using var rig = new Rig();
+        var s = rig.Source(Clip("Music", 5f));
+        s.Volume = 1f;
+        s.Play();
+        s.PlayOneShot(Clip("Pop", 2f), 0.5f);
+        s.Volume = 0.4f;
+
+        rig.Output.GetVolume(s.Voice).ShouldBe(0.4f);
+        rig.Output.Voices.Select(v => (v.ClipName, v.Volume)).ShouldBe(new[] { ("Music", 0.4f), ("Pop", 0.2f) });
+
+        s.Volume = 0f; // silenced, not stopped
+        rig.Host.Seconds(1);
+        rig.Output.Playing.Select(v => v.Volume).ShouldBe(new[] { 0f, 0f });
+        s.IsPlaying.ShouldBeTrue();
+    }
+
     [Fact]
     public void Sound_runs_on_real_time_so_it_goes_on_while_the_game_is_paused()
     {
@@ -376,6 +454,40 @@ public class AudioSourceTests
 
         rig.Output.PlayLog.Count.ShouldBe(2);
         rig.Output.VoiceCount.ShouldBe(1);
+    }
+
+    /// <summary>Plays a source as soon as it is enabled, as a component that sounds on appearing does.</summary>
+    private sealed class PlaysOnAppearing : Component
+    {
+        public AudioSource? Source;
+        protected override void OnEnable() => Source?.Play();
+    }
+
+    [Theory]
+    [InlineData("same object")]
+    [InlineData("child object")]
+    public void A_component_enabled_before_its_source_can_play_it_as_they_appear_together(string where)
+    {
+        using var rig = new Rig();
+        var go = new GameObject("sign");
+        go.SetActive(false);
+        var player = go.AddComponent<PlaysOnAppearing>();
+        var holder = go;
+        if (where == "child object")
+        {
+            holder = new GameObject("speaker");
+            holder.Transform.SetParent(go.Transform);
+        }
+        var source = holder.AddComponent<AudioSource>();
+        source.Clip = Clip("Chime", 1f);
+        player.Source = source;
+
+        go.SetActive(true);
+        source.IsPlaying.ShouldBeTrue();
+        rig.Host.Seconds(0.5);
+        source.Time.ShouldBe(0.5f, 0.02f);
+        go.SetActive(false);
+        rig.Output.Voices.ShouldHaveSingleItem().End.ShouldBe(VoiceEnd.Stopped); // and it falls silent with them
     }
 
     [Fact]

@@ -72,4 +72,81 @@ public class NullAudioOutputTests
         output.PlayLog[^1].Time.ShouldBe(24);
         new NullAudioOutput(logCapacity: 0).Play(Second, 1f, 0f, false).IsValid.ShouldBeTrue();
     }
+
+    [Fact]
+    public void Each_voice_has_a_record_of_how_long_it_played_and_how_it_ended()
+    {
+        var output = new NullAudioOutput();
+        var once = output.Play(Second, 0.5f, 0f, false);
+        var loop = output.Play(Second, 1f, 0f, true);
+        var cut = output.Play(Second, 1f, 0f, false);
+        output.Update(0.25f);
+        output.Stop(cut);
+        output.SetVolume(loop, 0.2f);
+        output.Update(2f);
+
+        output.Voices.Select(v => (v.ClipName, v.End, v.Ended)).ShouldBe(new (string, VoiceEnd, double?)[]
+        {
+            ("Second", VoiceEnd.Finished, 1.0),   // ended when its clip ran out, not at the next update
+            ("Second", VoiceEnd.None, null),
+            ("Second", VoiceEnd.Stopped, 0.25),
+        });
+        output.Playing.ShouldHaveSingleItem().Voice.ShouldBe(loop);
+        output.Voices[1].Volume.ShouldBe(0.2f);
+        output.Voices[1].PlayedFor(output.Time).ShouldBe(2.25, 1e-6);
+
+        output.StopAll();
+        output.Voices[1].End.ShouldBe(VoiceEnd.Stopped);
+        output.Voices[1].Ended.ShouldNotBeNull().ShouldBe(2.25, 1e-6);
+    }
+
+    [Theory]
+    // a looping voice told to stop looping plays out the pass it is in
+    [InlineData(true, false, 2.3, 3.0)]
+    [InlineData(true, false, 0.0, 1.0)]
+    // a voice told to loop goes on past its end
+    [InlineData(false, true, 0.4, null)]
+    // the same value again changes nothing
+    [InlineData(false, false, 0.4, 1.0)]
+    public void Looping_can_be_changed_while_a_voice_plays(bool startLooping, bool thenLoop, double changeAt, double? endsAt)
+    {
+        var output = new NullAudioOutput();
+        var v = output.Play(Second, 1f, 0f, startLooping);
+        output.Update((float)changeAt);
+        output.SetLoop(v, thenLoop);
+        output.IsLooping(v).ShouldBe(thenLoop);
+        for (int i = 0; i < 50; i++) output.Update(0.1f);
+
+        var record = output.Voices.ShouldHaveSingleItem();
+        record.Ended.ShouldBe(endsAt);
+        if (endsAt == null)
+        {
+            output.IsPlaying(v).ShouldBeTrue();
+            output.GetTime(v).ShouldBe((float)((changeAt + 5) % 1), 1e-3f);
+        }
+        else record.End.ShouldBe(VoiceEnd.Finished);
+        record.LoopChanged.ShouldBe(startLooping != thenLoop);
+        output.PlayLog.ShouldHaveSingleItem().Loop.ShouldBe(startLooping); // the log says how it started
+    }
+
+    [Fact]
+    public void The_voice_history_keeps_the_latest_voices_within_its_capacity_and_clearing_keeps_the_playing_ones()
+    {
+        var output = new NullAudioOutput(logCapacity: 10);
+        var music = output.Play(Second, 1f, 0f, true);
+        for (int i = 0; i < 25; i++)
+        {
+            output.Play(Second, 1f, 0f, false);
+            output.Update(1f);
+        }
+        output.Play(Second, 1f, 0f, false);
+        output.Voices.Count.ShouldBeLessThanOrEqualTo(10);
+        output.Voices[^1].Started.ShouldBe(25);
+
+        output.ClearLog();
+        output.PlayLog.ShouldBeEmpty();
+        output.Voices.Select(v => v.Started).ShouldBe(new[] { 25.0 });   // the latest, still playing
+        output.IsPlaying(music).ShouldBeTrue();                            // forgotten by the history, not stopped
+        new NullAudioOutput(logCapacity: 0).Voices.ShouldBeEmpty();
+    }
 }
