@@ -29,7 +29,13 @@ internal static class PrefsDatabase
 
     /// <summary>Called on this thread at each opening, once SQLite has the file, with its path. The tests reach it
     /// by reflection and make it throw the errors of a disk that fails to read now and then.</summary>
-    [ThreadStatic] internal static Action<string>? BeforeOpen;
+    internal static Action<string>? BeforeOpen
+    {
+        get => beforeOpen;
+        set => beforeOpen = value;
+    }
+
+    [ThreadStatic] private static Action<string>? beforeOpen;
 
     /// <summary>Opens the file at <paramref name="path"/> (creating it when absent), checks it and loads its rows into <paramref name="values"/>.</summary>
     public static SqliteConnection Open(string path, Dictionary<string, PrefValue> values)

@@ -321,8 +321,8 @@ public class PrefsRecoveryTests
     /// (which may let it through by returning null) until disposed.</summary>
     private sealed class FlakyDisk : IDisposable
     {
-        private static readonly FieldInfo Hook = typeof(SqlitePreferences).Assembly.GetType("Sluice.Engine.PrefsDatabase")!
-            .GetField("BeforeOpen", BindingFlags.NonPublic | BindingFlags.Static)!;
+        private static readonly PropertyInfo Hook = typeof(SqlitePreferences).Assembly.GetType("Sluice.Engine.PrefsDatabase")!
+            .GetProperty("BeforeOpen", BindingFlags.NonPublic | BindingFlags.Static)!;
 
         public int Openings;
 
