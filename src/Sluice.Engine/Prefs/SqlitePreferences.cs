@@ -140,7 +140,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         switch (FolderLock.TryTake(full, out var folderLock, out string? lockError))
         {
             case FolderLock.Outcome.HeldByAnother:
-                Log.Error($"Preferences: another copy of the game is using '{full}'; this one leaves it alone");
+                Log.Info($"Preferences: another copy of the game is using '{full}'; this one leaves it alone");
                 return new PrefsOpening(null, PrefsMode.InUse, full, null);
             case FolderLock.Outcome.Unavailable:
                 // Without the lock this copy must not write: another could be writing too. Where nothing
@@ -172,7 +172,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Log.Error($"Preferences: '{path}' is {FileKind.Describe(kind)}, not a file; it is left as it is, and " +
                       "settings and progress are kept only until the game closes");
             return InMemory(folder, folderLock,
-                $"Progress cannot be saved: {FileName} in the progress folder is {FileKind.Describe(kind)}, not a file. " +
+                $"Progress cannot be saved: {FileName} is {FileKind.Describe(kind)}, not a file. " +
                 "You can play, but nothing is kept when the game closes.");
         }
 
@@ -299,7 +299,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         Log.Error($"Preferences: '{path}' cannot be written ({why}) nor read ({problem}); it is left as it is, and " +
                   "settings and progress are kept only until the game closes");
         return InMemory(folder, folderLock,
-            $"Saved progress cannot be read: {why}, and reading it failed too. It is left as it was. " +
+            $"Saved progress cannot be read, and {why}. The file is left as it was. " +
             "You can play, but nothing is kept when the game closes.");
     }
 
