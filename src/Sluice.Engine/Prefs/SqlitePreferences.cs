@@ -156,6 +156,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             folderLock = null; // the store holds it now
             return opening;
         }
+        catch (Exception e)
+        {
+            // nothing that goes wrong here may stop the game from starting
+            Log.Error($"Preferences: '{full}' cannot be used ({e.Message}); settings and progress are kept only until the game closes");
+            var opening = InMemory(full, folderLock,
+                "Progress cannot be saved: the progress folder cannot be used. You can play, but nothing is kept when the game closes.");
+            folderLock = null;
+            return opening;
+        }
         finally
         {
             folderLock?.Dispose();

@@ -79,6 +79,6 @@ internal sealed class Unwritable : IDisposable
     public void Dispose()
     {
         if (immutable) Run("chattr", "-i", path, out _);
-        else File.SetUnixFileMode(path, mode);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode);
     }
 }
