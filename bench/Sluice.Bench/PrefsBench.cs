@@ -12,7 +12,7 @@ namespace Sluice.Bench;
 public sealed class PrefsBench : IBenchScene
 {
     public string Name => "prefs";
-    public string Description => "preference store: 1000 reads, one durable write, opening a file of 500 keys";
+    public string Description => "preference store: 1000 reads, one durable write, a batch of three, opening a file of 500 keys";
 
     public void Run(BenchReport report, BenchOptions options)
     {
@@ -47,6 +47,13 @@ public sealed class PrefsBench : IBenchScene
         int counter = 0;
         int writes = options.Quick ? 50 : 500;
         report.Measure("prefs", "write_int", 10, writes, () => prefs.SetInt("counter", ++counter));
+        // a level's result: coins, unlock and key kept together in one transaction
+        report.Measure("prefs", "write_batch_of_3", 10, writes, () => prefs.Batch(() =>
+        {
+            prefs.SetInt("coins", ++counter);
+            prefs.SetInt("unlock", counter);
+            prefs.SetInt("keys", counter % 4);
+        }));
         string text = new('x', 1000);
         report.Measure("prefs", "write_string_1k", 10, writes, () => prefs.SetString("note", text + (++counter % 2)));
         prefs.Dispose();

@@ -95,7 +95,10 @@ public static class Program
         }
 
         var folder = DataFolder.Resolve(dataDir);
-        var prefs = SqlitePreferences.Open(folder);
+        // the store takes the folder's lock for the whole run: a second copy touches nothing of it
+        var opening = SqlitePreferences.OpenFolder(folder);
+        if (opening.Mode == PrefsMode.InUse) return AlreadyRunning(opening.Folder, options);
+        var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
         using var runtime = new Runtime();
         runtime.SetService(prefs);
@@ -107,9 +110,31 @@ public static class Program
         // a screenshot run renders its sounds at once, so the picture is the same from run to run
         SluiceGame.Install(runtime, content, options.ScreenshotPath != null ? SoundLoading.Lazy : SoundLoading.Background);
         StartupLoader.RequestedLevel = startLevel;
-        Log.Info($"progress kept in {folder}");
+        Log.Info(opening.Mode switch
+        {
+            PrefsMode.Saving => $"progress kept in {opening.Folder}",
+            PrefsMode.ReadOnly => $"progress read from {opening.Folder}; changes are not kept",
+            _ => $"progress is not kept (data folder {opening.Folder})",
+        });
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
         return host.Run();
+    }
+
+    /// <summary>Another copy of the game has the progress folder: says so on stderr and in a window of its own,
+    /// touches nothing, and ends (exit status 1) when the player closes it.</summary>
+    private static int AlreadyRunning(string folder, HostOptions options)
+    {
+        Console.Error.WriteLine($"sluice: another copy of the game is already running with the progress folder {folder}; " +
+                                "close it first, or start this one with another --data-dir");
+        using var runtime = new Runtime();
+        using var host = new RaylibHost(runtime, options);
+        runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
+        Notice.ShowPage("Sluice is already running",
+            $"Another copy of the game is using your progress folder:\n{folder}\n\nClose it first, or start this one with another --data-dir.",
+            "Quit");
+        host.Run();
+        return 1;
     }
 
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>

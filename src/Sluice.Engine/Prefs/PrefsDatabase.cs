@@ -3,10 +3,12 @@ using Microsoft.Data.Sqlite;
 namespace Sluice.Engine;
 
 /// <summary>
-/// Opening, checking and loading the preference file. Anything that means "this file is not a healthy
-/// preference file of ours" becomes an <see cref="UnusablePrefsFileException"/>; other failures (disk full,
-/// another process holding a lock) pass through as they are, because moving the player's file aside would
-/// not help with those.
+/// Opening, checking and loading the preference file. What it finds is told apart carefully, because only
+/// proof that the file is not a healthy preference file of ours may lead to moving it aside:
+/// <see cref="UnusablePrefsFileException"/> is that proof (damaged, not a database, another program's data);
+/// <see cref="ReadOnlyPrefsFileException"/> a file that opens but cannot be written; <see cref="NewerPrefsFileException"/>
+/// a file of a later version of the game. Every other failure (a read error, a lock held by another program,
+/// a full disk) passes through as it is, and may well go away when tried again.
 /// </summary>
 internal static class PrefsDatabase
 {
@@ -23,23 +25,22 @@ internal static class PrefsDatabase
         "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID";
 
     // SQLite result codes that say the file itself is the problem
-    private const int SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11, SqliteCantOpen = 14,
-        SqliteFormat = 24, SqliteNotADb = 26;
-    private const int SqliteIoErrRead = SqliteIoErr | (1 << 8), SqliteIoErrShortRead = SqliteIoErr | (2 << 8);
+    private const int SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteFormat = 24, SqliteNotADb = 26;
+
+    /// <summary>Called on this thread at each opening, once SQLite has the file, with its path. The tests reach it
+    /// by reflection and make it throw the errors of a disk that fails to read now and then.</summary>
+    internal static Action<string>? BeforeOpen
+    {
+        get => beforeOpen;
+        set => beforeOpen = value;
+    }
+
+    [ThreadStatic] private static Action<string>? beforeOpen;
 
     /// <summary>Opens the file at <paramref name="path"/> (creating it when absent), checks it and loads its rows into <paramref name="values"/>.</summary>
     public static SqliteConnection Open(string path, Dictionary<string, PrefValue> values)
     {
-        if (Directory.Exists(path))
-            throw new UnusablePrefsFileException("a folder is in its place");
-        if (File.Exists(path))
-        {
-            // Checked by the file's permission bits and not by trying: a privileged user could write it
-            // anyway, but a file marked read-only was not meant to be rewritten by the game.
-            if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0)
-                throw new UnusablePrefsFileException("the file is read-only");
-            CheckHeader(path);
-        }
+        if (File.Exists(path)) CheckHeader(path);
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -52,8 +53,9 @@ internal static class PrefsDatabase
         try
         {
             connection.Open();
+            BeforeOpen?.Invoke(path);
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-                throw new UnusablePrefsFileException("the file cannot be opened for writing");
+                throw new ReadOnlyPrefsFileException("the file cannot be opened for writing");
             Execute(connection, "PRAGMA busy_timeout = 2000");
             Check(connection);
             // nothing is written before the file is known to be ours: one moved aside stays as it was found
@@ -63,10 +65,15 @@ internal static class PrefsDatabase
             Load(connection, values);
             return connection;
         }
-        catch (SqliteException e) when (IsFileProblem(e))
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteFormat or SqliteNotADb)
         {
             connection.Dispose();
             throw new UnusablePrefsFileException(e.Message, e);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteReadOnly)
+        {
+            connection.Dispose();
+            throw new ReadOnlyPrefsFileException(e.Message, e);
         }
         catch
         {
@@ -74,13 +81,6 @@ internal static class PrefsDatabase
             throw;
         }
     }
-
-    private static bool IsFileProblem(SqliteException e) => e.SqliteErrorCode switch
-    {
-        SqliteReadOnly or SqliteCorrupt or SqliteCantOpen or SqliteFormat or SqliteNotADb => true,
-        SqliteIoErr => e.SqliteExtendedErrorCode is SqliteIoErrRead or SqliteIoErrShortRead,
-        _ => false,
-    };
 
     /// <summary>
     /// Refuses a file that is not an SQLite database before SQLite sees it: SQLite takes a file shorter than
@@ -100,9 +100,10 @@ internal static class PrefsDatabase
             length = RandomAccess.GetLength(handle);
             read = length == 0 ? 0 : RandomAccess.Read(handle, header, 0);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
         {
-            throw new UnusablePrefsFileException("the file cannot be read: " + e.Message, e);
+            // not proof of anything about the file's contents: passed on as a plain read failure
+            throw new IOException("the file cannot be read: " + e.Message, e);
         }
         if (length == 0) return;
         if (length < 512 || read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
@@ -140,7 +141,7 @@ internal static class PrefsDatabase
                 ? "it is a database of some other program"
                 : $"it is a database of some other program (application id 0x{appId:X8})");
         if (version > SchemaVersion)
-            throw new UnusablePrefsFileException($"it was written by a newer version of the game (layout {version})");
+            throw new NewerPrefsFileException($"it was written by a newer version of the game (layout {version})");
 
         var columns = new List<string>();
         using (var cmd = connection.CreateCommand())

@@ -41,15 +41,48 @@ public static class StoreManager
 
     public static void SET_COINS(int coins) => Prefs.SetInt(KEY_COINS, coins);
 
-    public static void ADDCOINS(int coins) => SET_COINS(unchecked(GET_COINS() + coins));
+    /// <summary>Adds <paramref name="coins"/> to the balance (every gain goes through here); see <see cref="Added"/>.</summary>
+    public static void ADDCOINS(int coins) => Prefs.Batch(() => SET_COINS(Added(GET_COINS(), coins)));
+
+    /// <summary>
+    /// The balance after adding <paramref name="coins"/>, without ever wrapping: a gain stops at the top of
+    /// the number range instead of turning a rich player's balance into a large debt, and a negative amount
+    /// (a taking, which no screen makes today; payments go through <see cref="CHECK_AND_DEDUCTCOINS"/>) stops at 0,
+    /// or leaves a balance already below 0 where it is. Nothing else is capped: the balance has no upper bound of its own.
+    /// </summary>
+    public static int Added(int balance, int coins)
+    {
+        long sum = (long)balance + coins;
+        if (coins < 0) sum = Math.Max(sum, Math.Min(balance, 0));
+        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
 
     /// <summary>Pays <paramref name="coins"/> when the balance allows it; otherwise changes nothing and returns false.</summary>
     public static bool CHECK_AND_DEDUCTCOINS(int coins)
     {
-        int balance = GET_COINS();
-        if (balance < coins) return false;
-        SET_COINS(balance - coins);
-        return true;
+        bool paid = false;
+        Prefs.Batch(() =>
+        {
+            int balance = GET_COINS();
+            if (balance < coins) return;
+            SET_COINS((int)Math.Clamp((long)balance - coins, int.MinValue, int.MaxValue));
+            paid = true;
+        });
+        return paid;
+    }
+
+    /// <summary>Buys character <paramref name="index"/> for <paramref name="price"/> coins: the payment and the
+    /// ownership are kept together, so a game closed at any moment has either both or neither.</summary>
+    public static bool BuyCharacter(int index, int price)
+    {
+        bool bought = false;
+        Prefs.Batch(() =>
+        {
+            if (!CHECK_AND_DEDUCTCOINS(price)) return;
+            Unlockcharacter(index);
+            bought = true;
+        });
+        return bought;
     }
 
     /// <summary>The stored ownership string, one character per hero ('1' = owned), or the default with only character 1 owned.</summary>

@@ -80,13 +80,12 @@ public sealed class Characterupgradestatus : Component
             if (adapter.Alive()) adapter.ShowRewardedVideAdGeneric(3);
             else Log.Info("No ad adapter: the character video is skipped");
         }
-        else if (!StoreManager.CHECK_AND_DEDUCTCOINS(Pricevalue))
+        else if (!StoreManager.BuyCharacter(c, Pricevalue))
         {
             Log.Info("No cash");
         }
         else
         {
-            StoreManager.Unlockcharacter(c);
             StoreManager.Characterselected = c;
             SetShown(Coinset, false);
             SetShown(Videoset, false);

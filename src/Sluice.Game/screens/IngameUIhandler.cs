@@ -49,6 +49,9 @@ public sealed class IngameUIhandler : Component
     // pay or unlock a second time
     private bool ended;
 
+    // the key of a win waits for the level complete page, which stores it with the win's coins and unlock
+    private bool keyToStore;
+
     protected override void OnCreate() => instance = this;
 
     internal static void ForgetInstance() => instance = null;
@@ -113,6 +116,15 @@ public sealed class IngameUIhandler : Component
         Keycount++;
         if (before is >= 0 and < MaxKeys) RunSequence(nameof(ShowKeyEffect));
         Keycount = Math.Clamp(Keycount, 0, MaxKeys);
+        keyToStore = true;
+    }
+
+    /// <summary>Stores the key count a win has earned, once; the level complete page calls it inside the win's
+    /// single change of the store, so a game closed at any moment keeps the key with the coins and the unlock or none of them.</summary>
+    internal void StoreEarnedKey()
+    {
+        if (!keyToStore) return;
+        keyToStore = false;
         Prefs.SetInt(StoreManager.KEYS, Keycount);
     }
 
@@ -126,10 +138,11 @@ public sealed class IngameUIhandler : Component
         OpenLevelCompletePage();
     }
 
-    private static void OpenLevelCompletePage()
+    private void OpenLevelCompletePage()
     {
         var page = Levelcompletehandler.Instance;
         if (page.Alive()) page.Open();
+        else StoreEarnedKey();
     }
 
     /// <summary>Pops HUD star <paramref name="i"/> in with its sparkle and its sound.</summary>

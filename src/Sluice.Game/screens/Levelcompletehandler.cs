@@ -145,10 +145,17 @@ public sealed class Levelcompletehandler : Component
         if (!paid)
         {
             paid = true;
-            // The win earns the next level. Storing it now, and before the coins, means a game closed on
-            // this page starts on the next level instead of replaying a level already paid for.
-            StoreManager.RaiseUnlock(level);
-            StoreManager.ADDCOINS(LevelCoins);
+            // The win earns the next level, its coins and, every third level, the HUD's key. They are one
+            // change of the store: a game closed at any moment has all of them or none, so it neither starts
+            // on the next level without the coins nor pays a level it will replay. Storing the unlock now means
+            // a game closed on this page starts on the next level.
+            Prefs.Batch(() =>
+            {
+                var hud = IngameUIhandler.Instance;
+                if (hud.Alive()) hud.StoreEarnedKey();
+                StoreManager.RaiseUnlock(level);
+                StoreManager.ADDCOINS(LevelCoins);
+            });
         }
         else Log.Warning($"The level complete page opened again for level {level}; it was paid already");
         RefreshCoins();

@@ -1,67 +1,32 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Sluice.Engine.Tests.Prefs;
 
 public class PrefsDurabilityTests
 {
-    // PrefsWriter is built with the tests and copied into prefs-writer/ next to them
-    private static string WriterPath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "prefs-writer", "PrefsWriter.dll");
-        File.Exists(path).ShouldBeTrue($"the writer program should have been copied to {path} by the test project's build");
-        return path;
-    }
+    private static int Round(string line) => int.Parse(line[5..^1], CultureInfo.InvariantCulture);
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    private static bool IsDone(string line) => line.StartsWith("done ") && line.EndsWith(';');
 
     [Fact]
     public void Every_write_reported_done_before_the_writer_is_killed_is_in_the_file()
     {
         const int killAfterRound = 100; // four writes a round
         using var folder = new TempFolder();
-        var start = new ProcessStartInfo(DotnetHost(), [WriterPath(), folder.Path])
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
+        using var writer = new WriterProcess(folder.Path);
         var lines = new List<string>();
-        var errors = new StringBuilder();
-        using var writer = Process.Start(start).ShouldNotBeNull();
-        writer.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        writer.BeginErrorReadLine();
-
-        // a hung writer fails the test instead of hanging it: killing it ends its output
-        using (new Timer(_ => { try { writer.Kill(); } catch (InvalidOperationException) { } }, null, 20_000, Timeout.Infinite))
+        while (true)
         {
-            while (writer.StandardOutput.ReadLine() is { } line)
-            {
-                lines.Add(line);
-                if (line == $"done {killAfterRound};")
-                {
-                    writer.Kill(); // SIGKILL: no chance to close or flush anything
-                    break;
-                }
-            }
-            // what it printed between our read and the kill counts as well; a line cut short does not
-            lines.AddRange(writer.StandardOutput.ReadToEnd().Split('\n'));
-            writer.WaitForExit();
+            string line = writer.Next(20);
+            lines.Add(line);
+            if (line == $"done {killAfterRound};") break;
         }
+        writer.Kill();
+        // what it printed between our read and the kill counts as well; a line cut short does not
+        lines.AddRange(writer.Drain());
 
-        var done = lines.Where(l => l.StartsWith("done ") && l.EndsWith(';'))
-            .Select(l => int.Parse(l[5..^1], CultureInfo.InvariantCulture)).ToList();
-        string context = $"writer output: {lines.Count} lines; errors: {errors}";
+        var done = lines.Where(IsDone).Select(Round).ToList();
+        string context = $"writer output: {lines.Count} lines; errors: {writer.Errors}";
         done.Count.ShouldBeGreaterThan(killAfterRound, context);
         done.ShouldBe(Enumerable.Range(0, done.Count), context);
         int last = done[^1];
@@ -78,5 +43,35 @@ public class PrefsDurabilityTests
         }
         prefs.GetInt("counter", -1).ShouldBeGreaterThanOrEqualTo(last);
         log.Entries.ShouldNotContain(e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_writer_killed_at_any_moment_leaves_each_batch_whole_and_every_reported_one_stored()
+    {
+        // each round is one batch of a balance, a level and a note that must agree; the writer is killed
+        // at a random moment, again and again on the same folder
+        using var folder = new TempFolder();
+        var random = new Random(20251);
+        int reported = -1;
+        for (int kill = 0; kill < 10; kill++)
+        {
+            using (var writer = new WriterProcess(folder.Path, "batches"))
+            {
+                writer.Next(20).ShouldBe("open;", writer.Errors);
+                Thread.Sleep(random.Next(5, 250));
+                writer.Kill();
+                foreach (var line in writer.Drain().Where(IsDone)) reported = Math.Max(reported, Round(line));
+            }
+
+            using var log = Log.Capture();
+            using var prefs = folder.Open();
+            int level = prefs.GetInt("level", 1);
+            prefs.GetInt("coins").ShouldBe(500 * (level - 1), $"after kill {kill}: the balance and the level were written apart");
+            prefs.GetString("note", "level 1").ShouldBe($"level {level}");
+            (level - 2).ShouldBeGreaterThanOrEqualTo(reported, $"after kill {kill}: a batch reported done is missing");
+            folder.MovedAside().ShouldBeEmpty();
+            log.Entries.ShouldNotContain(e => e.Level != LogLevel.Info);
+        }
+        reported.ShouldBeGreaterThan(0, "the writer never got going");
     }
 }

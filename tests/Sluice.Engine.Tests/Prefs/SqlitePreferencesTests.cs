@@ -293,4 +293,188 @@ public class SqlitePreferencesTests
         reopened.GetInt("level").ShouldBe(12);
         reopened.GetString("name").ShouldBe("ada");
     }
+
+    // ---- batches ---------------------------------------------------------------------------------
+
+    public enum Store { Memory, File }
+
+    /// <summary>A store of either kind with a=1, b="two" and c=3 set, and a way to see it as a new run would.</summary>
+    private sealed class Fixture : IDisposable
+    {
+        private readonly TempFolder? folder;
+        private readonly MemoryPreferences? memory;
+        private SqlitePreferences? file;
+
+        public Fixture(Store kind)
+        {
+            if (kind == Store.Memory) memory = new MemoryPreferences();
+            else
+            {
+                folder = new TempFolder();
+                file = folder.Open();
+            }
+            Prefs.SetInt("a", 1);
+            Prefs.SetString("b", "two");
+            Prefs.SetInt("c", 3);
+        }
+
+        public IPreferences Prefs => (IPreferences?)memory ?? file!;
+
+        /// <summary>What the next run finds: the file store is closed and opened again; memory is what it is.</summary>
+        public IPreferences Reopened()
+        {
+            if (file == null) return memory!;
+            file.Dispose();
+            file = folder!.Open();
+            return file;
+        }
+
+        public void Dispose()
+        {
+            file?.Dispose();
+            folder?.Dispose();
+        }
+    }
+
+    private static string Dump(IPreferences p) =>
+        $"a={p.GetInt("a", -1)} b={p.GetString("b", "-")} c={p.GetInt("c", -1)} d={p.GetInt("d", -1)}";
+
+    [Theory]
+    [InlineData(Store.Memory)]
+    [InlineData(Store.File)]
+    public void A_batch_reads_its_own_writes_and_keeps_them_all(Store kind)
+    {
+        using var f = new Fixture(kind);
+        f.Prefs.Batch(() =>
+        {
+            f.Prefs.SetInt("a", f.Prefs.GetInt("a") + 10);
+            f.Prefs.DeleteKey("b");
+            f.Prefs.SetInt("d", f.Prefs.GetInt("a") * 2);
+            Dump(f.Prefs).ShouldBe("a=11 b=- c=3 d=22");
+        });
+        Dump(f.Reopened()).ShouldBe("a=11 b=- c=3 d=22");
+    }
+
+    [Theory]
+    [InlineData(Store.Memory)]
+    [InlineData(Store.File)]
+    public void A_batch_that_throws_is_undone_and_the_exception_reaches_the_caller(Store kind)
+    {
+        using var f = new Fixture(kind);
+        Should.Throw<InvalidOperationException>(() => f.Prefs.Batch(() =>
+        {
+            f.Prefs.SetInt("a", 5);
+            f.Prefs.DeleteKey("b");
+            f.Prefs.DeleteAll();
+            f.Prefs.SetInt("d", 4);
+            throw new InvalidOperationException("the outcome went wrong half-way");
+        })).Message.ShouldContain("half-way");
+        Dump(f.Prefs).ShouldBe("a=1 b=two c=3 d=-1");
+        Dump(f.Reopened()).ShouldBe("a=1 b=two c=3 d=-1");
+    }
+
+    [Theory]
+    [InlineData(Store.Memory)]
+    [InlineData(Store.File)]
+    public void A_batch_inside_a_batch_joins_it_and_a_failing_inner_one_undoes_only_itself(Store kind)
+    {
+        using var f = new Fixture(kind);
+        f.Prefs.Batch(() =>
+        {
+            f.Prefs.SetInt("a", 10);
+            f.Prefs.Batch(() => f.Prefs.SetInt("c", 30));
+            try
+            {
+                f.Prefs.Batch(() =>
+                {
+                    f.Prefs.SetInt("a", 100);
+                    f.Prefs.SetInt("d", 40);
+                    throw new InvalidOperationException();
+                });
+            }
+            catch (InvalidOperationException) { }
+            Dump(f.Prefs).ShouldBe("a=10 b=two c=30 d=-1");
+        });
+        Dump(f.Reopened()).ShouldBe("a=10 b=two c=30 d=-1");
+
+        // an inner batch that went through is undone with the outer one that fails later
+        Should.Throw<InvalidOperationException>(() => f.Prefs.Batch(() =>
+        {
+            f.Prefs.Batch(() => f.Prefs.SetInt("d", 4));
+            throw new InvalidOperationException();
+        }));
+        Dump(f.Reopened()).ShouldBe("a=10 b=two c=30 d=-1");
+    }
+
+    [Fact]
+    public void A_batch_reaches_the_file_only_when_the_outermost_one_ends_and_in_a_single_transaction()
+    {
+        using var folder = new TempFolder();
+        using var prefs = folder.Open();
+        using var reader = Connect(folder.StoreFile);
+        long Rows()
+        {
+            using var cmd = reader.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM prefs";
+            return (long)cmd.ExecuteScalar()!;
+        }
+        // every transaction that commits adds one commit frame to the log: count the log's growth instead of guessing
+        long LogSize() => new FileInfo(folder.StoreFile + "-wal").Length;
+
+        prefs.SetInt("warm", 1);
+        long before = LogSize();
+        prefs.Batch(() =>
+        {
+            prefs.SetInt("coins", 500);
+            prefs.Batch(() => prefs.SetInt("level", 2));
+            prefs.SetInt("keys", 1);
+            Rows().ShouldBe(1, "nothing of the batch is in the file before it ends");
+        });
+        Rows().ShouldBe(4);
+        long oneBatch = LogSize() - before;
+
+        before = LogSize();
+        prefs.SetInt("coins", 1000);
+        long oneWrite = LogSize() - before;
+        oneBatch.ShouldBe(oneWrite, "the batch's three rows share one page and one commit, like a single write");
+    }
+
+    [Fact]
+    public void A_batch_whose_writing_fails_is_kept_whole_in_memory_and_saved_whole_with_the_next_write()
+    {
+        using var folder = new TempFolder();
+        using var log = Log.Capture();
+        using (var prefs = folder.Open())
+        {
+            prefs.SetInt("coins", 0);
+            using (var other = Connect(folder.StoreFile))
+            {
+                using var cmd = other.CreateCommand();
+                // the second row of the batch is refused, as a disk filling up half-way would
+                cmd.CommandText = "CREATE TRIGGER full BEFORE INSERT ON prefs WHEN NEW.key = 'level' BEGIN SELECT RAISE(ABORT, 'disk is full'); END;";
+                cmd.ExecuteNonQuery();
+                prefs.Batch(() =>
+                {
+                    prefs.SetInt("coins", 500);
+                    prefs.SetInt("level", 2);
+                });
+                prefs.GetInt("coins").ShouldBe(500);
+                prefs.GetInt("level").ShouldBe(2);
+                log.Entries.ShouldContain(e => e.Level == LogLevel.Error && e.Message.Contains("disk is full"));
+                using (var peek = Connect(folder.StoreFile))
+                using (var q = peek.CreateCommand())
+                {
+                    q.CommandText = "SELECT value FROM prefs WHERE key = 'coins'";
+                    ((long)q.ExecuteScalar()!).ShouldBe(0, "the coins must not be saved without the level");
+                }
+                cmd.CommandText = "DROP TRIGGER full;";
+                cmd.ExecuteNonQuery();
+            }
+            prefs.SetString("note", "later");
+        }
+        using var reopened = folder.Open();
+        reopened.GetInt("coins").ShouldBe(500);
+        reopened.GetInt("level").ShouldBe(2);
+        reopened.GetString("note").ShouldBe("later");
+    }
 }

@@ -32,8 +32,9 @@ public sealed class TempFolder : IDisposable
     {
         try
         {
+            // a link (one test puts a device's there) is removed, never followed
             foreach (var file in Directory.EnumerateFiles(Path, "*", SearchOption.AllDirectories))
-                File.SetAttributes(file, FileAttributes.Normal);
+                if (new FileInfo(file).LinkTarget == null) File.SetAttributes(file, FileAttributes.Normal);
             Directory.Delete(Path, recursive: true);
         }
         catch (IOException) { }

@@ -45,6 +45,45 @@ public class StoreManagerTests : IDisposable
         prefs.GetInt("STORECOINS").ShouldBe(1500);
     }
 
+    [Theory]
+    // balance, amount -> balance after
+    [InlineData(int.MaxValue - 100, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, 1000, int.MaxValue)]
+    [InlineData(2_000_000_000, 2_000_000_000, int.MaxValue)]
+    [InlineData(-300, 500, 200)]
+    [InlineData(700, -500, 200)]
+    [InlineData(300, -500, 0)]
+    [InlineData(-300, -500, -300)]
+    [InlineData(0, int.MinValue, 0)]
+    public void Coin_sums_stop_at_the_ends_instead_of_wrapping(int balance, int amount, int after)
+    {
+        StoreManager.SET_COINS(balance);
+        StoreManager.ADDCOINS(amount);
+        StoreManager.GET_COINS().ShouldBe(after);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, -1, int.MaxValue)]
+    [InlineData(100, int.MinValue, int.MaxValue)]
+    public void A_negative_price_never_wraps_the_balance(int balance, int price, int after)
+    {
+        StoreManager.SET_COINS(balance);
+        StoreManager.CHECK_AND_DEDUCTCOINS(price).ShouldBeTrue();
+        StoreManager.GET_COINS().ShouldBe(after);
+    }
+
+    [Theory]
+    // balance, price -> bought, balance after, ownership after
+    [InlineData(1000, 1000, true, 0, "110000000000000")]
+    [InlineData(999, 1000, false, 999, "100000000000000")]
+    public void Buying_a_character_pays_and_owns_it_or_does_neither(int balance, int price, bool bought, int after, string owned)
+    {
+        StoreManager.SET_COINS(balance);
+        StoreManager.BuyCharacter(2, price).ShouldBe(bought);
+        StoreManager.GET_COINS().ShouldBe(after);
+        StoreManager.Getcharacterstring.ShouldBe(owned);
+    }
+
     [Fact]
     public void Unlocking_writes_the_ownership_string_and_logs_before_and_after()
     {

@@ -20,7 +20,8 @@ public class HudLevelEndTests
         rig.Hud.ShowLevelCompletePage();
         StarsShown(rig).ShouldBe(new[] { true, false, false });
         source.Clip.ShouldBe(rig.Stars[0]);
-        rig.Prefs.GetInt("GameKeys").ShouldBe(1, "the key is stored at once, before it has flown");
+        rig.Prefs.GetInt("GameKeys").ShouldBe(0, "the key is stored with the win's coins and unlock when the page opens");
+        rig.Hud.Keycount.ShouldBe(1);
         spawn.ActiveSelf.ShouldBeTrue();
         rig.KeysShown.ShouldBe(new[] { false, false, false });
 
@@ -48,6 +49,9 @@ public class HudLevelEndTests
         rig.Shown("LevelCompletePage").ShouldBeFalse();
         rig.Host.Seconds(0.1);
         rig.Shown("LevelCompletePage").ShouldBeTrue();
+        rig.Prefs.GetInt("GameKeys").ShouldBe(1);
+        rig.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(4);
+        rig.Prefs.GetInt("STORECOINS").ShouldBe(500);
     }
 
     [Theory]
@@ -59,11 +63,12 @@ public class HudLevelEndTests
     {
         using var rig = new HudRig(level: level, keys: before);
         rig.Hud.ShowLevelCompletePage();
-        rig.Prefs.GetInt("GameKeys").ShouldBe(after);
         rig.Hud.Keycount.ShouldBe(after);
         rig.Hud.KeySpawn!.ActiveSelf.ShouldBe(flies);
         rig.Host.Seconds(1.2);
         rig.KeysShown.Count(k => k).ShouldBe(after);
+        rig.Host.Seconds(0.4); // the page has opened and stored the win
+        rig.Prefs.GetInt("GameKeys").ShouldBe(after);
     }
 
     [Fact]
