@@ -94,22 +94,49 @@ public static class Program
             return 1;
         }
 
+        // Opening the window is most of a start and must happen on this thread; meanwhile other cores load the
+        // graphics libraries and read the content and the sounds the menu needs. A screenshot run does without
+        // the sound cache and the after-start work, so its picture is the same from run to run.
+        bool screenshot = options.ScreenshotPath != null;
+        var soundCache = screenshot ? null : SoundCache.InDataFolder(DataFolder.Resolve(dataDir));
+        _ = Task.Run(RaylibHost.LoadGraphicsLibraries);
+        var preparation = Task.Run(() => SluiceGame.Prepare(content, soundCache));
+
         var folder = DataFolder.Resolve(dataDir);
         var prefs = SqlitePreferences.Open(folder);
         using var closePrefs = prefs as IDisposable;
         using var runtime = new Runtime();
         runtime.SetService(prefs);
-        using var host = new RaylibHost(runtime, options);
+        using var host = new RaylibHost(runtime, options with { Splash = true });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
         using var audio = new RaylibAudioOutput();
         runtime.SetService<IAudioOutput>(audio);
 
-        // a screenshot run renders its sounds at once, so the picture is the same from run to run
-        SluiceGame.Install(runtime, content, options.ScreenshotPath != null ? SoundLoading.Lazy : SoundLoading.Background);
+        var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
         StartupLoader.RequestedLevel = startLevel;
         Log.Info($"progress kept in {folder}");
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
         return host.Run();
+    }
+
+    private static GamePreparation? Prepared(Task<GamePreparation> preparation)
+    {
+        try { return preparation.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"Reading the content ahead of the window failed, reading it again: {e}");
+            return null;
+        }
+    }
+
+    /// <summary>What the menu does not need, once it is on screen: the shaders of the liquids, a frame at a time,
+    /// and every sound the menu did not ask for, on half the cores (into the sound cache, read back when used).</summary>
+    private static void AfterStart(RaylibHost host, GameContent game)
+    {
+        host.CompileShadersAfterStart();
+        game.Sounds?.PrepareRemaining(Math.Max(1, Environment.ProcessorCount / 2))
+            .ContinueWith(_ => StartupMarks.Mark(StartupMarks.SoundsReady), TaskScheduler.Default);
     }
 
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>

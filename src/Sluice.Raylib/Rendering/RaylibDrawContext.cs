@@ -91,15 +91,44 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
             px[o] = px[o + 1] = px[o + 2] = 255;
             px[o + 3] = ToByte(Math.Clamp(a, 0f, 1f));
         }
-        fixed (byte* data = px)
+        // the smaller levels are averaged here rather than by the driver: a software driver's first mipmap pass costs
+        // more than the whole rest of opening the renderer
+        var levels = WithMipmaps(px, n, out int count);
+        fixed (byte* data = levels)
         {
-            var image = new Image { Data = data, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = n, Height = n, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = RL.LoadTextureFromImage(image);
-            RL.GenTextureMipmaps(ref t);
             RL.SetTextureFilter(t, TextureFilter.Trilinear);
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
+    }
+
+    /// <summary>An RGBA square of side <paramref name="size"/> (a power of two) followed by each smaller level down
+    /// to one pixel, every pixel the rounded mean of the four below it; <paramref name="count"/> is the number of levels.</summary>
+    internal static byte[] WithMipmaps(byte[] level0, int size, out int count)
+    {
+        int total = 0;
+        count = 0;
+        for (int s = size; s >= 1; s /= 2) { total += s * s * 4; count++; }
+        var all = new byte[total];
+        level0.AsSpan(0, size * size * 4).CopyTo(all);
+        int src = 0, dst = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int below = s * 2;
+            for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                int a = src + ((2 * y) * below + 2 * x) * 4, b = a + 4, c = a + below * 4, d = c + 4;
+                int o = dst + (y * s + x) * 4;
+                for (int ch = 0; ch < 4; ch++)
+                    all[o + ch] = (byte)((all[a + ch] + all[b + ch] + all[c + ch] + all[d + ch] + 2) / 4);
+            }
+            src = dst;
+            dst += s * s * 4;
+        }
+        return all;
     }
 
     /// <summary>Starts drawing a space whose coordinates <paramref name="spaceToPixels"/> maps to target pixels.
