@@ -158,6 +158,16 @@ public sealed unsafe class RaylibHost : IDisposable
         return image;
     }
 
+    /// <summary>Draws the picture shown while the game starts (see <see cref="HostOptions.Splash"/>) and returns it, bars included.</summary>
+    public FrameImage CaptureSplash()
+    {
+        RL.BeginDrawing();
+        StartupSplash.Draw();
+        var image = ReadPixels();
+        RL.EndDrawing();
+        return image;
+    }
+
     private double NextFrameSeconds()
     {
         if (Options.EffectiveFixedFrameSeconds is double fixedSeconds) return fixedSeconds;

@@ -18,18 +18,25 @@ internal static class StartupSplash
     private static readonly Color Sun = new(0xFF, 0xDF, 0x7F, 0xFF);
     private static readonly Color CloudNear = new(0xFF, 0xFF, 0xFF, 0xD0);
     private static readonly Color CloudFar = new(0xFF, 0xFF, 0xFF, 0xB0);
-    private static readonly Color DuneBackFill = new(0xE6, 0xAC, 0x64, 0xFF);
-    private static readonly Color DuneFill = new(0xEC, 0xB5, 0x6A, 0xFF);
+    // the dunes are gradients in the menu; a solid fill of the colour halfway down their visible part stands in
+    private static readonly Color DuneBackFill = new(0xEE, 0xBA, 0x72, 0xFF);
+    private static readonly Color DuneFill = new(0xEE, 0xB7, 0x6C, 0xFF);
     private static readonly Color DuneEdge = new(0x8A, 0x5A, 0x2B, 0xFF);
 
     /// <summary>Draws and presents one frame of the splash into the open window.</summary>
     public static void Present()
     {
-        var picture = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.BeginDrawing();
+        Draw();
+        RL.EndDrawing();
+    }
+
+    /// <summary>Draws the splash into the frame being drawn, bars included.</summary>
+    public static void Draw()
+    {
+        var picture = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
         RL.ClearBackground(Bars);
         if (picture.Width > 0 && picture.Height > 0) Draw(picture);
-        RL.EndDrawing();
     }
 
     private static void Draw(PixelRect picture)

@@ -13,6 +13,9 @@ internal sealed unsafe class GpuShaders : IDisposable
 {
     private readonly Dictionary<string, LoadedShader?> shaders = new();
 
+    /// <summary>Shaders compiled and ready.</summary>
+    public int LoadedCount => shaders.Values.Count(s => s != null);
+
     /// <summary>Folders searched for shader files before the content folders (tests add their own).</summary>
     public List<string> SearchFolders { get; } = new();
 

@@ -56,6 +56,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         set => Fonts.Default = value;
     }
 
+    /// <summary>Shaders compiled so far (they are compiled when first drawn with, or after the start).</summary>
+    public int LoadedShaderCount => Shaders.LoadedCount;
+
     /// <summary>Folders searched for shader files before <c>content/shaders</c>.</summary>
     public List<string> ShaderFolders => Shaders.SearchFolders;
 
