@@ -131,12 +131,23 @@ public static class Program
     }
 
     /// <summary>What the menu does not need, once it is on screen: the shaders of the liquids, a frame at a time,
-    /// and every sound the menu did not ask for, on half the cores (into the sound cache, read back when used).</summary>
+    /// and every sound the menu did not ask for, on half the cores (into the sound cache, read back when used).
+    /// When both are done, the garbage of the start (parsed files, scratch buffers) is handed back to the system.</summary>
     private static void AfterStart(RaylibHost host, GameContent game)
     {
         host.CompileShadersAfterStart();
-        game.Sounds?.PrepareRemaining(Math.Max(1, Environment.ProcessorCount / 2))
-            .ContinueWith(_ => StartupMarks.Mark(StartupMarks.SoundsReady), TaskScheduler.Default);
+        var sounds = game.Sounds?.PrepareRemaining(Math.Max(1, Environment.ProcessorCount / 2)) ?? Task.CompletedTask;
+        void TrimWhenDone()
+        {
+            if (!sounds.IsCompleted)
+            {
+                host.AfterStart(TrimWhenDone);
+                return;
+            }
+            StartupMarks.Mark(StartupMarks.SoundsReady);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        host.AfterStart(TrimWhenDone);
     }
 
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>
