@@ -108,7 +108,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
     }
 
     /// <summary>An RGBA square of side <paramref name="size"/> (a power of two) followed by each smaller level down
-    /// to one pixel, every pixel the rounded mean of the four below it; <paramref name="count"/> is the number of levels.</summary>
+    /// to one pixel, every pixel the mean of the four below it; <paramref name="count"/> is the number of levels.</summary>
     internal static byte[] WithMipmaps(byte[] level0, int size, out int count)
     {
         int total = 0;
@@ -126,13 +126,17 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
                 int a = src + ((2 * y) * below + 2 * x) * 4, b = a + 4, c = a + below * 4, d = c + 4;
                 int o = dst + (y * s + x) * 4;
                 for (int ch = 0; ch < 4; ch++)
-                    all[o + ch] = (byte)((all[a + ch] + all[b + ch] + all[c + ch] + all[d + ch] + 2) / 4);
+                    all[o + ch] = (byte)Half(Half(all[a + ch], all[b + ch]), Half(all[c + ch], all[d + ch]));
             }
             src = dst;
             dst += s * s * 4;
         }
         return all;
     }
+
+    // halfway between two 8-bit values, rounded the way the software driver's own mipmap pass does (across, then
+    // down), so the pictures are the same to the bit as when the driver made the levels
+    private static int Half(int x, int y) => x + (((y - x) * 128 + 128) >> 8);
 
     /// <summary>Starts drawing a space whose coordinates <paramref name="spaceToPixels"/> maps to target pixels.
     /// Forgets matrices and tints a failed drawer may have left pushed.</summary>
