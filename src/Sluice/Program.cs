@@ -98,17 +98,25 @@ public static class Program
         // the store takes the folder's lock for the whole run: a second copy touches nothing of it
         var opening = SqlitePreferences.OpenFolder(folder);
         if (opening.Mode == PrefsMode.InUse) return AlreadyRunning(opening.Folder, options);
+        // The folder is ours now (a second copy left above, before it could write the sound cache there).
+        // Opening the window is most of a start and must happen on this thread; meanwhile other cores load the
+        // graphics libraries and read the content and the sounds the menu needs. A screenshot run does without
+        // the sound cache and the after-start work, so its picture is the same from run to run.
+        bool screenshot = options.ScreenshotPath != null;
+        var soundCache = screenshot ? null : SoundCache.InDataFolder(opening.Folder);
+        _ = Task.Run(RaylibHost.LoadGraphicsLibraries);
+        var preparation = Task.Run(() => SluiceGame.Prepare(content, soundCache));
+
         var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
         using var runtime = new Runtime();
         runtime.SetService(prefs);
-        using var host = new RaylibHost(runtime, options);
+        using var host = new RaylibHost(runtime, options with { Splash = true });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
         using var audio = new RaylibAudioOutput();
         runtime.SetService<IAudioOutput>(audio);
 
-        // a screenshot run renders its sounds at once, so the picture is the same from run to run
-        SluiceGame.Install(runtime, content, options.ScreenshotPath != null ? SoundLoading.Lazy : SoundLoading.Background);
+        var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
         StartupLoader.RequestedLevel = startLevel;
         Log.Info(opening.Mode switch
         {
@@ -118,6 +126,7 @@ public static class Program
         });
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
+        if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
         return host.Run();
     }
 
@@ -135,6 +144,36 @@ public static class Program
             "Quit");
         host.Run();
         return 1;
+    }
+
+    private static GamePreparation? Prepared(Task<GamePreparation> preparation)
+    {
+        try { return preparation.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"Reading the content ahead of the window failed, reading it again: {e}");
+            return null;
+        }
+    }
+
+    /// <summary>What the menu does not need, once it is on screen: the shaders of the liquids, a frame at a time,
+    /// and every sound the menu did not ask for, on half the cores (into the sound cache, read back when used).
+    /// When both are done, the garbage of the start (parsed files, scratch buffers) is handed back to the system.</summary>
+    private static void AfterStart(RaylibHost host, GameContent game)
+    {
+        host.CompileShadersAfterStart();
+        var sounds = game.Sounds?.PrepareRemaining(Math.Max(1, Environment.ProcessorCount / 2)) ?? Task.CompletedTask;
+        void TrimWhenDone()
+        {
+            if (!sounds.IsCompleted)
+            {
+                host.AfterStart(TrimWhenDone);
+                return;
+            }
+            StartupMarks.Mark(StartupMarks.SoundsReady);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        host.AfterStart(TrimWhenDone);
     }
 
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>

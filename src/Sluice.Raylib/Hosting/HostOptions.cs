@@ -23,6 +23,9 @@ public sealed record HostOptions
     /// <summary>Multisampled window edges.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>Presents a drawn backdrop the moment the window opens, before the renderer and the game are ready.</summary>
+    public bool Splash { get; init; }
+
     /// <summary>Where to save what the window shows after <see cref="ScreenshotFrames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; } = 1;

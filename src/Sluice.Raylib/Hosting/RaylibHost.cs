@@ -58,6 +58,11 @@ public sealed unsafe class RaylibHost : IDisposable
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(0);
             if (Options.Fullscreen) ToggleFullscreen();
+            if (Options.Splash)
+            {
+                StartupSplash.Present();
+                StartupMarks.Mark(StartupMarks.FirstFrame);
+            }
 
             Renderer = new WindowRenderer();
             Renderer.Context.DefaultFont = RegisterDefaultFont(runtime);
@@ -153,6 +158,16 @@ public sealed unsafe class RaylibHost : IDisposable
         return image;
     }
 
+    /// <summary>Draws the picture shown while the game starts (see <see cref="HostOptions.Splash"/>) and returns it, bars included.</summary>
+    public FrameImage CaptureSplash()
+    {
+        RL.BeginDrawing();
+        StartupSplash.Draw();
+        var image = ReadPixels();
+        RL.EndDrawing();
+        return image;
+    }
+
     private double NextFrameSeconds()
     {
         if (Options.EffectiveFixedFrameSeconds is double fixedSeconds) return fixedSeconds;
@@ -174,6 +189,7 @@ public sealed unsafe class RaylibHost : IDisposable
         Draw();
         var image = capture ? ReadPixels() : null;
         RL.EndDrawing(); // also collects the input of the next frame
+        FramePresented();
         return image;
     }
 
@@ -254,6 +270,45 @@ public sealed unsafe class RaylibHost : IDisposable
         font = new FontAsset(Fonts.Default, path);
         catalog.Register(font);
         return font;
+    }
+
+    // ---- start-up ------------------------------------------------------------------------------
+
+    private readonly Queue<Action> afterStart = new();
+
+    /// <summary>Loads the system's graphics libraries now, from any thread, so a program can have it done while it
+    /// reads its settings; opening the window then finds them loaded.</summary>
+    public static void LoadGraphicsLibraries() => GraphicsLibraries.HoldLoaded();
+
+    /// <summary>Raised once, on the window's thread, after the first frame that drew the game was on screen.</summary>
+    public event Action? FirstGameFrameShown;
+
+    /// <summary>Work that must run on the window's thread but not before the game is on screen (compiling shaders,
+    /// say): one piece after each frame from the first game frame on, so no frame takes all of it.</summary>
+    public void AfterStart(Action work) => afterStart.Enqueue(work);
+
+    /// <summary>Queues the compiling of every shader under <c>content/shaders</c>, one per frame, so the first level
+    /// that pours a liquid does not stop to compile it.</summary>
+    public void CompileShadersAfterStart()
+    {
+        foreach (var name in Renderer.Context.Shaders.KnownNames())
+            AfterStart(() => Renderer.Context.Shaders.Get(name));
+    }
+
+    private void FramePresented()
+    {
+        if (FrameCount == 1)
+        {
+            StartupMarks.Mark(StartupMarks.FirstFrame);
+            StartupMarks.Mark(StartupMarks.FirstGameFrame);
+            try { FirstGameFrameShown?.Invoke(); }
+            catch (Exception e) { Log.Error($"Start-up work after the first frame failed: {e}"); }
+            return;
+        }
+        if (afterStart.Count == 0) return;
+        try { afterStart.Dequeue()(); }
+        catch (Exception e) { Log.Error($"Start-up work failed: {e}"); }
+        if (afterStart.Count == 0) StartupMarks.Mark(StartupMarks.WindowWorkDone);
     }
 
     /// <summary>The game's own font, under <c>content/</c>.</summary>
