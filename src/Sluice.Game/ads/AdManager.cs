@@ -22,7 +22,7 @@ public delegate void InGameAdCallback();
 /// </summary>
 public sealed class AdManager : Component
 {
-    public static AdManager? instance;
+    public static AdManager? instance { get => GameRun.Current.AdManager; set => GameRun.Current.AdManager = value; }
 
     /// <summary>The menu's level-selection page, hidden when a level is picked.</summary>
     public GameObject? LevelSelectionPanel;
