@@ -143,7 +143,7 @@ internal static class Cloner
             try { f.SetValue(copy, plan.Copy(v, map)); }
             catch (UncopyableException e)
             {
-                throw new InvalidOperationException($"Cannot copy {copy.GetType().FullName}.{f.Name}: {e.Message}", e);
+                throw new InvalidOperationException($"Cannot copy {copy.GetType().FullName}.{f.Name}: it {e.Message}{Remedy}", e);
             }
         }
     }
@@ -177,8 +177,7 @@ internal static class Cloner
                     catch (UncopyableException e)
                     {
                         throw new InvalidOperationException(
-                            $"Cannot copy {type.FullName}: its field {t.Name}.{f.Name} ({TypeName(f.FieldType)}) {e.Message}; " +
-                            $"mark the field [{nameof(NotClonedAttribute)[..^9]}] or hold an array, list, set, dictionary, queue or stack");
+                            $"Cannot copy {type.FullName}: its field {t.Name}.{f.Name} ({TypeName(f.FieldType)}) {e.Message}{Remedy}");
                     }
                     if (copier.Copy != null) list.Add(new FieldPlan(f, copier.Copy));
                 }
@@ -223,10 +222,10 @@ internal static class Cloner
             return (v, map) => v.GetType() == t ? copy(v, map) : ByValueType(v, map);
         }
         if (Nullable.GetUnderlyingType(t) is { } inner) return CopierFor(inner).Copy;
-        if (t.IsValueType) return IsCollectionType(t) ? throw Refused(t) : StructCopy(t);
+        if (t.IsValueType) return IsCollectionType(t) ? throw Refused() : StructCopy(t);
         if (t == typeof(object) || (t.IsInterface && IsCollectionType(t)) || (t.IsAbstract && IsCollectionType(t)))
             return ByValueType;
-        if (IsCollectionType(t)) throw Refused(t);
+        if (IsCollectionType(t)) throw Refused();
         return null;
     }
 
@@ -237,17 +236,19 @@ internal static class Cloner
         if (own == typeof(object)) return v;
         Copier copier;
         try { copier = CopierFor(own); }
-        catch (UncopyableException e) { throw new UncopyableException($"holds a {TypeName(own)}, which {e.Message}"); }
+        catch (UncopyableException e) { throw new UncopyableException($"holds {TypeName(own)}, which {e.Message}"); }
         return copier.Copy == null ? v : copier.Copy(v, map);
     }
 
-    private static UncopyableException Refused(Type t) =>
-        new($"is a kind of collection a copy cannot have its own of");
+    private static UncopyableException Refused() => new("is a kind of collection a copy cannot have its own of");
+
+    private const string Remedy = "; mark the field [NotCloned] or hold an array, list, set, dictionary, queue or stack";
 
     private static bool IsCollectionType(Type t) => typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string);
 
+    // their builders are nested types, and mutable
     private static bool IsImmutableCollection(Type t) =>
-        t.Namespace == "System.Collections.Immutable" && (t.Name.StartsWith("Immutable", StringComparison.Ordinal) || t.IsNested);
+        t.Namespace is "System.Collections.Immutable" or "System.Collections.Frozen" && !t.IsNested;
 
     private static ValueCopy ArrayCopy(Type t)
     {
@@ -397,8 +398,13 @@ internal static class Cloner
         return copy;
     };
 
-    private static string TypeName(Type t) =>
-        !t.IsGenericType ? t.Name : $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";
+    private static string TypeName(Type t)
+    {
+        static string Bare(Type x) => x.Name.Split('`')[0];
+        var name = t.IsNested && t.DeclaringType != null ? Bare(t.DeclaringType) + "." + Bare(t) : Bare(t);
+        if (t.IsArray) return TypeName(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+        return t.IsGenericType ? $"{name}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : name;
+    }
 
     internal static bool IsSceneRef(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);

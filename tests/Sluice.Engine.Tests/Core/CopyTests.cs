@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Collections.ObjectModel;
 using Sluice.Engine;
@@ -241,35 +242,39 @@ public class CopyTests
         template.Cache.ShouldNotBeNull();
     }
 
-    public static TheoryData<string, IEnumerable<int>?, bool> LooseValues() => new()
+    public enum Outcome { Copied, Shared, Refused }
+
+    public static TheoryData<string, IEnumerable<int>?, Outcome> LooseValues() => new()
     {
-        { "nothing", null, true },
-        { "an array", new[] { 1, 2 }, true },
-        { "a list", new List<int> { 1, 2 }, true },
-        { "a set", new HashSet<int> { 1, 2 }, true },
-        { "an immutable list", ImmutableList.Create(1, 2), true },
-        { "a read-only view", new ReadOnlyCollection<int>(new List<int> { 1, 2 }), false },
+        { "nothing", null, Outcome.Shared },
+        { "an array", new[] { 1, 2 }, Outcome.Copied },
+        { "a list", new List<int> { 1, 2 }, Outcome.Copied },
+        { "a set", new HashSet<int> { 1, 2 }, Outcome.Copied },
+        { "an immutable list", ImmutableList.Create(1, 2), Outcome.Shared },
+        { "a frozen set", new[] { 1, 2 }.ToFrozenSet(), Outcome.Shared },
+        { "an immutable list's builder", ImmutableList.CreateBuilder<int>(), Outcome.Refused },
+        { "a read-only view", new ReadOnlyCollection<int>(new List<int> { 1, 2 }), Outcome.Refused },
     };
 
     [Theory]
     [MemberData(nameof(LooseValues))]
-    public void A_field_declared_as_an_interface_is_copied_by_what_it_holds(string what, IEnumerable<int>? value, bool copies)
+    public void A_field_declared_as_an_interface_is_copied_by_what_it_holds(string what, IEnumerable<int>? value, Outcome outcome)
     {
         using var host = new HeadlessHost();
         var template = new GameObject("template").AddComponent<HoldsAnyCollection>();
         template.Items = value;
 
-        if (!copies)
+        if (outcome == Outcome.Refused)
         {
             var e = Should.Throw<InvalidOperationException>(() => GameObject.Instantiate(template), what);
             e.Message.ShouldContain($"{typeof(HoldsAnyCollection).FullName}.{nameof(HoldsAnyCollection.Items)}");
-            e.Message.ShouldContain(value!.GetType().Name[..^2]);
+            e.Message.ShouldContain(value!.GetType().Name.Split('`')[0]);
             return;
         }
         var copy = GameObject.Instantiate(template);
-        if (value == null) { copy.Items.ShouldBeNull(); return; }
         copy.Items.ShouldBe(value);
-        if (value is ImmutableList<int>) copy.Items.ShouldBeSameAs(value);
+        if (value == null) return;
+        if (outcome == Outcome.Shared) copy.Items.ShouldBeSameAs(value, what);
         else copy.Items.ShouldNotBeSameAs(value, what);
         copy.Items!.GetType().ShouldBe(value.GetType());
     }
