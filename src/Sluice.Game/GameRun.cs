@@ -20,7 +20,13 @@ namespace Sluice.Game;
 public sealed class GameRun
 {
     /// <summary>The run of <see cref="Runtime.Current"/>, or the thread's detached run when no runtime is current.</summary>
-    public static GameRun Current => RunState.Current.Get<GameRun>();
+    public static GameRun Current => slot.Current;
+
+    // every static reads through here, many times a frame: kept where the read is one array index
+    private static readonly RunSlot<GameRun> slot = RunSlot<GameRun>.Instance;
+
+    /// <summary>Starts the current run over: the next read finds a fresh launch's values.</summary>
+    public static void StartOver() => RunState.Current.Reset<GameRun>();
 
     // ---- values kept across scene loads ----------------------------------------------------
     public int Levelnumber = 1;

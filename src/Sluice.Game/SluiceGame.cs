@@ -21,7 +21,7 @@ public static class SluiceGame
     /// Starts the current run over: the game's statics (<see cref="GameRun"/>) go back to how a fresh launch has
     /// them. A new runtime starts clean by itself, so hosts and tests need not call this.
     /// </summary>
-    public static void ResetRun() => RunState.Current.Reset<GameRun>();
+    public static void ResetRun() => GameRun.StartOver();
 
     /// <summary>
     /// Installs the game into <paramref name="runtime"/>: types, the asset catalog with every sound, and the build

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Sluice.Engine;
 
 /// <summary>
@@ -19,27 +21,28 @@ public sealed class RunState
     /// <summary>The set of <see cref="Runtime.Current"/>, or this thread's detached set when no runtime is current.</summary>
     public static RunState Current => Runtime.Current?.RunState ?? (detached ??= new RunState());
 
-    /// <summary>This run's <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
-    public T Get<T>() where T : class, new()
-    {
-        int i = Slot<T>.Index;
-        var s = slots;
-        if ((uint)i < (uint)s.Length && s[i] is T found) return found;
-        return Make<T>(i);
-    }
+    /// <summary>This run's <typeparamref name="T"/>, made with its parameterless constructor on first use.
+    /// Code that reads it many times a frame keeps <see cref="RunSlot{T}.Instance"/> in a static readonly field.</summary>
+    public T Get<T>() where T : class, new() => RunSlot<T>.Instance.Of(this);
 
     /// <summary>Whether this run has made its <typeparamref name="T"/> yet.</summary>
     public bool Has<T>() where T : class, new()
     {
-        int i = Slot<T>.Index;
+        int i = RunSlot<T>.Instance.Index;
         return i < slots.Length && slots[i] != null;
     }
 
     /// <summary>Drops this run's <typeparamref name="T"/>; the next <see cref="Get{T}"/> makes a fresh one.</summary>
     public void Reset<T>() where T : class, new()
     {
-        int i = Slot<T>.Index;
+        int i = RunSlot<T>.Instance.Index;
         if (i < slots.Length) Drop(ref slots[i]);
+    }
+
+    internal object? At(int i)
+    {
+        var s = slots;
+        return (uint)i < (uint)s.Length ? s[i] : null;
     }
 
     /// <summary>Drops everything; objects that hold resources are disposed.</summary>
@@ -48,7 +51,7 @@ public sealed class RunState
         for (int i = 0; i < slots.Length; i++) Drop(ref slots[i]);
     }
 
-    private T Make<T>(int i) where T : class, new()
+    internal T Make<T>(int i) where T : class, new()
     {
         var made = new T();
         if (i >= slots.Length) Array.Resize(ref slots, Math.Max(i + 1, Math.Max(4, slots.Length * 2)));
@@ -72,9 +75,27 @@ public sealed class RunState
         old?.Clear();
     }
 
-    // Each type gets its slot once per process, so a read is an array index rather than a lookup by type.
-    private static class Slot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
-    }
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+}
+
+/// <summary>
+/// The place of one kind of per-run object in every run. Statics read many times a frame keep
+/// <see cref="Instance"/> in a static readonly field of their own: a read is then an index into the run's slots.
+/// </summary>
+public sealed class RunSlot<T> where T : class, new()
+{
+    /// <summary>The one slot of <typeparamref name="T"/>, the same one <see cref="RunState.Get{T}"/> reads.</summary>
+    public static readonly RunSlot<T> Instance = new();
+
+    internal readonly int Index = RunState.NewSlot();
+
+    private RunSlot() { }
+
+    /// <summary>The <typeparamref name="T"/> of <see cref="RunState.Current"/>, made on first use.</summary>
+    public T Current => Of(RunState.Current);
+
+    public T Of(RunState run) =>
+        // only this slot ever stores into its index, so what is there is a T
+        run.At(Index) is { } found ? Unsafe.As<T>(found) : run.Make<T>(Index);
 }
