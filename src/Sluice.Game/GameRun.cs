@@ -3,19 +3,15 @@ using Sluice.Engine;
 namespace Sluice.Game;
 
 /// <summary>
-/// Everything the game keeps for one run outside its scenes: the static instance members the components set
-/// when they are created, and the few values that outlive a scene load (the current level, the requested
-/// scene, the hero's death flag, the chosen character). There is one per runtime, so a new runtime starts
-/// like a fresh launch and runs on different threads never meet.
+/// The game's statics for one run: the instance members components set when they are created, and the values
+/// that outlive a scene load (current level, requested scene, death flag, chosen character). One per runtime:
+/// a new runtime starts like a fresh launch, and runs on other threads never meet it. With no runtime current
+/// (tools, unit tests without a host) the statics use the thread's detached run, which starts over whenever a
+/// runtime is created or disposed there, so nothing written outside a run reaches one.
 ///
-/// The pattern for a new static: add its field here, with the value a fresh launch has, and declare the static
-/// as a property over it, same name, type and access as a plain static would have:
+/// A new static gets a field here, with a fresh launch's value, and keeps its name, type and access as a
+/// property over it — never a plain static field:
 /// <code>public static Thing? Obj { get => GameRun.Current.Thing; set => GameRun.Current.Thing = value; }</code>
-/// Never keep run state in a plain static field: it would outlive the run and be shared by parallel runs.
-///
-/// With no runtime current (tools, unit tests that build no host) the statics read and write the thread's
-/// detached run, which starts over whenever a runtime is created or disposed on that thread: nothing written
-/// there reaches a runtime, and no crash.
 /// </summary>
 public sealed class GameRun
 {
