@@ -112,10 +112,19 @@ public class GameRunTests
                 IngameUIhandler.Instance!.GameObject.Runtime == session.Runtime);
         }
 
-        var runs = new[] { 2, 5 }.Select(level => Task.Factory.StartNew(() => Play(level), TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(runs);
-        runs[0].Result.ShouldBe((2, true, true));
-        runs[1].Result.ShouldBe((5, true, true));
+        var levels = new[] { 2, 5 };
+        var results = new (int, bool, bool)[levels.Length];
+        var failures = new Exception?[levels.Length];
+        var threads = levels.Select((level, i) => new Thread(() =>
+        {
+            try { results[i] = Play(level); }
+            catch (Exception e) { failures[i] = e; barrier.RemoveParticipant(); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        failures.ShouldAllBe(e => e == null);
+        results[0].ShouldBe((2, true, true));
+        results[1].ShouldBe((5, true, true));
     }
 
     [Fact]

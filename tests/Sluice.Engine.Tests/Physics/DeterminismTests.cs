@@ -43,10 +43,10 @@ public class DeterminismTests
     public void A_pile_in_bare_lines_settles_the_same_while_other_worlds_step_on_other_threads()
     {
         var alone = PileHash(thickness: 0f);
-        var together = Enumerable.Range(0, 4)
-            .Select(_ => Task.Factory.StartNew(() => PileHash(thickness: 0f), TaskCreationOptions.LongRunning))
-            .ToArray();
-        Task.WaitAll(together);
-        together.Select(t => t.Result).ShouldAllBe(h => h == alone);
+        var together = new ulong[4];
+        var threads = Enumerable.Range(0, together.Length).Select(i => new Thread(() => together[i] = PileHash(thickness: 0f))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        together.ShouldAllBe(h => h == alone);
     }
 }
