@@ -36,15 +36,7 @@ public static class GameValidation
 
     public static IReadOnlyList<ContentError> ValidateAll(string contentRoot)
     {
-        var validator = CreateValidator(contentRoot);
-        SluiceGame.ResetRun();
-        try
-        {
-            return validator.ValidateAll(contentRoot);
-        }
-        finally
-        {
-            SluiceGame.ResetRun();
-        }
+        // every file is built in a scratch runtime of its own, so what its components set stays there
+        return CreateValidator(contentRoot).ValidateAll(contentRoot);
     }
 }

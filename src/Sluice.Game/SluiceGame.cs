@@ -18,47 +18,10 @@ public static class SluiceGame
     public static void RegisterTypes() => ContentTypes.Register(typeof(SluiceGame).Assembly);
 
     /// <summary>
-    /// The statics that live for a whole run of the game go back to how a fresh process has them, so a test
-    /// or a second run in the same process starts like a new launch.
+    /// Starts the current run over: the game's statics (<see cref="GameRun"/>) go back to how a fresh launch has
+    /// them. A new runtime starts clean by itself, so hosts and tests need not call this.
     /// </summary>
-    public static void ResetRun()
-    {
-        Levelshandler.Levelnumber = 1;
-        Levelshandler.Obj = null;
-        LoadingPage.Levelname = "";
-        Playercontroller.Isdead = false;
-        Playercontroller.Obj = null;
-        StoreManager.Characterselected = -1;
-        DontDestroyCanvas.Instance = null;
-        CharacterHandler.instance = null;
-        SoundManager.Obj = null;
-        Camfollow.Obj = null;
-        RippleCamfollow.Obj = null;
-        Pointhandler.Obj = null;
-        PinContrloller.instance = null;
-        AdManager.instance = null;
-        admanager.instance = null;
-        UIManager.Obj = null;
-        UIManager.isFromIngame = false;
-        LevelselectionPage.CurrentLevel = 0;
-        LevelSelectionHandler.Instance = null;
-        UpdateMyCoins.Obj = null;
-        Upgradepagehandler.ForgetInstance();
-        UnlockNewCharacter.ForgetInstance();
-        StartupLoader.RequestedLevel = 0;
-        IngameUIhandler.ForgetInstance();
-        LoadingPage.ForgetInstance();
-        Settingspagehandler.ForgetInstance();
-        Levelcompletehandler.ForgetInstance();
-        Bossfighthandler.ForgetInstance();
-        Levelfailhandler.ForgetInstance();
-        SkipLevel.ForgetInstance();
-        UpdateMyCoins.Obj = null;
-        RunReset?.Invoke();
-    }
-
-    /// <summary>Further run-wide statics to reset, added by the parts of the game that keep them.</summary>
-    public static event Action? RunReset;
+    public static void ResetRun() => GameRun.StartOver();
 
     /// <summary>
     /// Installs the game into <paramref name="runtime"/>: types, the asset catalog with every sound, and the build
@@ -76,7 +39,6 @@ public static class SluiceGame
     public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading? sounds, GamePreparation? prepared)
     {
         RegisterTypes();
-        ResetRun();
         var catalog = runtime.GetService<AssetCatalog>() ?? new AssetCatalog();
         runtime.SetService(catalog);
         SoundLibrary? library = null;

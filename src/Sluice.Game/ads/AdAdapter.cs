@@ -9,7 +9,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class admanager : Component
 {
-    public static admanager? instance;
+    public static admanager? instance { get => GameRun.Current.Admanager; set => GameRun.Current.Admanager = value; }
 
     protected override void OnCreate() => instance = this;
 

@@ -68,9 +68,7 @@ public sealed partial class LevelChecker
             var script = LevelScript.Read(file);
             if (script.Root.Length > 0) byRoot.TryAdd(script.Root, script);
         }
-        var result = roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
-        SluiceGame.ResetRun();
-        return result;
+        return roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
     }
 
     /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended. A component that
@@ -201,10 +199,6 @@ public sealed partial class LevelChecker
         public Session(double frameSeconds) => Host = new HeadlessHost(frameSeconds: frameSeconds, strict: false);
         public Runtime Runtime => Host.Runtime;
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            SluiceGame.ResetRun();
-        }
+        public void Dispose() => Host.Dispose();
     }
 }
