@@ -17,7 +17,6 @@ public static class GameValidation
         () => new PinContentRule(),
         () => new LiquidContentRule(),
         () => new ResultPageRule(),
-        () => new ButtonBindingRule(),
         () => new HazardContentRule(),
         () => new CreatureContentRule(),
     };

@@ -88,14 +88,7 @@ public static class SluiceGame
     }
 
     /// <summary>The content folder the game runs from, or null with a message when there is none.</summary>
-    public static string? FindContent(out string? problem)
-    {
-        var root = ContentRoot.Find();
-        problem = root == null
-            ? $"No content folder found: set {ContentRoot.EnvironmentVariable} or run from the source tree or the published folder"
-            : null;
-        return root;
-    }
+    public static string? FindContent(out string? problem) => ContentRoot.Find(out problem);
 }
 
 /// <summary>What <see cref="SluiceGame.Install"/> loaded.</summary>
