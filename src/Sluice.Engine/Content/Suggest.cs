@@ -1,7 +1,7 @@
 namespace Sluice.Engine.Content;
 
 /// <summary>"Did you mean" for names typed in content files: the closest known name within a small edit distance.</summary>
-internal static class Suggest
+public static class Suggest
 {
     public static string? Closest(string typed, IEnumerable<string> known)
     {
