@@ -24,8 +24,8 @@ internal static class BindingMethods
     public static bool NameMatches(Type type, string? name) =>
         name == null || type.Name == name || type.FullName == name;
 
-    /// <summary>A method named <paramref name="name"/> with no parameter or one of a type a binding can convert to;
-    /// with an argument the one-parameter form wins, without one only the parameterless form fits.</summary>
+    /// <summary>A method named <paramref name="name"/> with no parameter or one of a type a binding can convert to:
+    /// the form that fits whether an argument is given, else the other, so the caller can say what is wrong.</summary>
     public static Candidate? Find(Type type, string name, bool hasArgument)
     {
         Candidate[] all;
@@ -43,8 +43,7 @@ internal static class BindingMethods
             if (c.Parameter == null) none ??= c;
             else one ??= c;
         }
-        if (hasArgument) return one ?? none;
-        return none ?? one; // a lone one-parameter method is reported as needing an argument
+        return hasArgument ? one ?? none : none ?? one;
     }
 
     /// <summary>The parameterless method an animation event of that name calls on a component of <paramref name="type"/>, or null.</summary>

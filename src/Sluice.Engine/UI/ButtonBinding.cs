@@ -84,6 +84,8 @@ public sealed class ButtonBinding
             return $"there is no method '{Method}' taking {wanted} that content may call on {(Component == null ? target.ToString() : Component + " of " + target)} (public, of the component's own classes)";
         }
 
+        // an argument the call would drop is a mistake in the binding, however harmless the call
+        if (call.Parameter == null && hasArgument) return $"'{Method}' takes no argument, but the binding gives '{Argument}'";
         method = call.Method;
         if (call.Parameter == null) return null;
         if (!hasArgument) return $"'{Method}' needs a {call.Parameter.Name} argument";
