@@ -17,26 +17,30 @@ public sealed record ContentLimits
     /// <summary>Bytes one file may hold. The biggest shipped file is under 200 KB.</summary>
     public long MaxFileBytes { get; init; } = 2 * 1024 * 1024;
 
-    /// <summary>Lists and mappings open inside each other at once, in YAML and in music notes' groups.
-    /// The readers walk nested values recursively, so this is what keeps their stacks short.</summary>
-    public int MaxDepth { get; init; } = 64;
+    /// <summary>Lists and mappings open inside each other at once, in YAML and in music notes' groups. The
+    /// readers walk nested values recursively, so this is what keeps their stacks short. The shipped content
+    /// nests 25 deep.</summary>
+    public int MaxDepth { get; init; } = 128;
 
     /// <summary>Values a file stands for once every alias is read as a copy of its anchor: a few aliases of
-    /// aliases would otherwise stand for billions of objects.</summary>
+    /// aliases would otherwise stand for billions of objects. The biggest shipped file stands for about 15 000.</summary>
     public int MaxExpandedNodes { get; init; } = 250_000;
 
     /// <summary>Object entries one build may go through (each object made, template used and file included):
-    /// templates of templates multiply what a small file builds.</summary>
-    public int MaxSceneObjects { get; init; } = 20_000;
+    /// templates of templates multiply what a small file builds. The game scene, every level in it, goes
+    /// through about 5 600.</summary>
+    public int MaxSceneObjects { get; init; } = 50_000;
 
-    /// <summary>Templates and includes open inside each other while building.</summary>
+    /// <summary>Templates and includes open inside each other while building; the shipped content opens 4.</summary>
     public int MaxTemplateDepth { get; init; } = 32;
 
-    /// <summary>Liquid drops one level may start with, all its bodies and bursts together: the physics carries
-    /// this many with room to spare.</summary>
-    public int MaxLiquidDrops { get; init; } = 2500;
+    /// <summary>Liquid drops one level may start with, all its bodies and bursts together: the physics steps this
+    /// many within its budget of a few milliseconds (bench/README.md, liquid) and twice as many at several times
+    /// that. The wettest shipped level starts with 323.</summary>
+    public int MaxLiquidDrops { get; init; } = 1000;
 
-    /// <summary>Notes, rests and bar lines one line of music may stand for once its repeats are played out.</summary>
+    /// <summary>Notes, rests and bar lines one line of music may stand for once its repeats are played out: 128
+    /// bars of sixteenths are 8 192. The longest shipped line stands for 256.</summary>
     public int MaxMusicEvents { get; init; } = 20_000;
 }
 

@@ -94,7 +94,7 @@ internal sealed class SceneBuild : IReferenceHost
                 {
                     // what is built so far stays and is finished as usual; nothing more is made
                     Report(spent.File, spent.At, spent.ObjectPath, null,
-                        $"this build would go through more than {limits.MaxSceneObjects} objects (templates and includes multiply what they hold); nothing more is built");
+                        $"building {file.Path} would go through more than {limits.MaxSceneObjects} objects here (templates and includes multiply what they hold); nothing more is built");
                     stack.Clear();
                     break;
                 }

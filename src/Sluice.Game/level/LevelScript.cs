@@ -23,7 +23,7 @@ public sealed class LevelStep
     public string Target => swipe ?? tap ?? "";
 
     public override string ToString() =>
-        swipe != null ? $"at {at:0.##} s swipe {swipe} {dir}" : $"at {at:0.##} s tap {tap}";
+        swipe != null ? FormattableString.Invariant($"at {at:G6} s swipe {swipe} {dir}") : FormattableString.Invariant($"at {at:G6} s tap {tap}");
 }
 
 /// <summary>What a level file says about playing it: its solution, and the sequence that loses it.</summary>
