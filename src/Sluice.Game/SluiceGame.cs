@@ -80,7 +80,10 @@ public static class SluiceGame
             else Log.Warning($"No sounds folder at {soundFolder}; the game is silent");
         }
 
-        var content = new ContentLibrary(contentRoot);
+        // one set of reading limits for every reader of the run, and for the liquids counting their drops
+        var limits = runtime.GetService<ContentLimits>() ?? ContentLimits.Default;
+        runtime.SetService(limits);
+        var content = new ContentLibrary(contentRoot, limits);
         var project = content.LoadProject();
         foreach (var e in project.Errors) Log.Error(e.ToString());
         project.RegisterScenes(runtime.Scenes, content);
