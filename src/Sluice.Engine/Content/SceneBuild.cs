@@ -217,11 +217,7 @@ internal sealed class SceneBuild : IReferenceHost
             Report(d.File, at, where, null, $"include cycle: {task.Scope.ChainTo(f)}");
             return;
         }
-        if (task.Scope.Depth >= limits.MaxTemplateDepth)
-        {
-            Report(d.File, at, where, null, $"includes and templates are nested more than {limits.MaxTemplateDepth} deep here; the include is skipped");
-            return;
-        }
+        if (NestedTooDeep(task, at, where)) return;
         UseFile(f);
         if (f.IsBroken)
         {
@@ -251,11 +247,7 @@ internal sealed class SceneBuild : IReferenceHost
             Report(d.File, at, path, null, $"template cycle: {task.Scope.ChainTo(tfile)}");
             return null;
         }
-        if (task.Scope.Depth >= limits.MaxTemplateDepth)
-        {
-            Report(d.File, at, path, null, $"templates and includes are nested more than {limits.MaxTemplateDepth} deep here; the entry is skipped");
-            return null;
-        }
+        if (NestedTooDeep(task, at, path)) return null;
 
         var tscope = new Scope(tfile, task.Scope);
         var stack = new Stack<BuildTask>();
@@ -265,6 +257,14 @@ internal sealed class SceneBuild : IReferenceHost
         var go = tscope.Roots[0];
         ApplyObject(go, d, task.Scope, true, null);
         return go;
+    }
+
+    /// <summary>Whether the entry would open one file more inside the others than the limits allow (reported; the entry is skipped).</summary>
+    private bool NestedTooDeep(BuildTask task, YamlNode at, string? objectPath)
+    {
+        if (task.Scope.Depth < limits.MaxTemplateDepth) return false;
+        Report(task.Desc.File, at, objectPath, null, $"templates and includes are nested more than {limits.MaxTemplateDepth} deep here; the entry is skipped");
+        return true;
     }
 
     /// <summary>The file of a template, ready to build; null when it is missing, unreadable or empty (reported).</summary>

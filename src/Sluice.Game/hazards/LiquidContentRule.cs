@@ -6,9 +6,9 @@ namespace Sluice.Game;
 
 /// <summary>
 /// Checks the liquids of a content file: a body or burst may not ask for more particles than the physics can
-/// carry, nor may all of one level's together (the game would cut them down and log, but a level that needs
-/// that is wrong), a body needs a particle
-/// template with a body of its own, and a pipe needs somewhere to put what it pours.
+/// carry, nor may all the bodies and bursts of one level together (the game would cut them down and log, but a
+/// level that needs that is wrong), a body needs a particle template with a body of its own, and a pipe needs
+/// somewhere to put what it pours.
 /// </summary>
 public sealed class LiquidContentRule : IContentRule
 {
@@ -32,10 +32,9 @@ public sealed class LiquidContentRule : IContentRule
                 var (r, c) = WaterCreator.Capped(creator.rows, creator.columns);
                 Count(creator, (long)r * c);
             }
-            foreach (var burst in go.GetComponents<Createwater>()) Count(burst, Math.Min(burst.LiquidCount, WaterCreator.MaxParticles));
-
             foreach (var burst in go.GetComponents<Createwater>())
             {
+                Count(burst, Math.Min(burst.LiquidCount, WaterCreator.MaxParticles));
                 if (burst.LiquidCount > WaterCreator.MaxParticles)
                     context.Report(burst, nameof(Createwater.LiquidCount),
                         $"a burst of {burst.LiquidCount} particles is more than the {WaterCreator.MaxParticles} one liquid may have");
