@@ -50,7 +50,10 @@ public static class SluiceGame
             else Log.Warning($"No sounds folder at {soundFolder}; the game is silent");
         }
 
-        var content = prepared?.Content ?? new ContentLibrary(contentRoot);
+        // one set of reading limits for every reader of the run, and for the liquids counting their drops
+        var limits = runtime.GetService<ContentLimits>() ?? ContentLimits.Default;
+        runtime.SetService(limits);
+        var content = prepared?.Content ?? new ContentLibrary(contentRoot, limits);
         var project = content.LoadProject();
         foreach (var e in project.Errors) Log.Error(e.ToString());
         // a host that applied command-line overrides has put its settings in already
@@ -128,14 +131,7 @@ public static class SluiceGame
     }
 
     /// <summary>The content folder the game runs from, or null with a message when there is none.</summary>
-    public static string? FindContent(out string? problem)
-    {
-        var root = ContentRoot.Find();
-        problem = root == null
-            ? $"No content folder found: set {ContentRoot.EnvironmentVariable} or run from the source tree or the published folder"
-            : null;
-        return root;
-    }
+    public static string? FindContent(out string? problem) => ContentRoot.Find(out problem);
 }
 
 /// <summary>What <see cref="SluiceGame.Prepare"/> read ahead of the runtime: the content library with the menu's files

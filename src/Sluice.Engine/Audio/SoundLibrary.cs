@@ -66,7 +66,14 @@ public sealed class SoundLibrary
             .OrderBy(f => f, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            var set = RecipeParser.ParseFile(file);
+            RecipeSet set;
+            // the parser reports every mistake it knows of; anything else it meets still spoils only this file
+            try { set = RecipeParser.ParseFile(file); }
+            catch (Exception e)
+            {
+                set = new RecipeSet();
+                set.Errors.Add(new RecipeError(file, 1, 1, null, $"reading failed: {e.GetType().Name}: {e.Message}"));
+            }
             byte[]? fileHash = null;
             if (cache != null)
             {

@@ -108,6 +108,7 @@ public sealed partial class LevelChecker
 
         foreach (var step in steps)
         {
+            if (LevelScript.PastTimeLimit(step) is { } late) return Result(LevelOutcome.Broken, Elapsed(), late);
             while (Elapsed() < step.at - 1e-6)
             {
                 if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
@@ -118,7 +119,7 @@ public sealed partial class LevelChecker
             if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
         }
 
-        double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
+        double end = LevelScript.PlayLength(steps);
         while (Elapsed() < end)
         {
             if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
