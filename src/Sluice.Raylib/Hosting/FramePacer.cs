@@ -9,7 +9,7 @@ namespace Sluice.Raylib;
 /// seen). It sleeps out the rest of each frame; it never spins. A minimised window runs a few frames a second:
 /// enough to notice being restored and to keep the game going, without drawing at full speed for no one.
 /// </summary>
-internal sealed class FramePacer
+public sealed class FramePacer
 {
     /// <summary>Frames a second while the window is minimised.</summary>
     public const double MinimisedRate = 10;
@@ -55,8 +55,9 @@ internal sealed class FramePacer
             return;
         }
         double interval = 1.0 / (minimised ? Math.Min(Rate, MinimisedRate) : Rate);
-        // a frame that came late (or the first one) starts the count afresh instead of rushing to catch up
-        deadline = double.IsNaN(deadline) || t - deadline > interval ? t + interval : deadline + interval;
+        // a frame that came late (or the first one) starts the count afresh from now instead of rushing the
+        // next ones to catch up
+        deadline = double.IsNaN(deadline) || t - deadline > interval ? t : deadline + interval;
         if (deadline > t) sleep(TimeSpan.FromSeconds(deadline - t));
         lastEnd = now();
     }
