@@ -106,14 +106,14 @@ public static class Program
             return UsageError($"--level expects a level number, got '{levelOption}'");
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
-        if (!DisplayCheck.IsAvailable(out var reason))
-        {
-            Console.Error.WriteLine($"sluice: cannot open the game window: {reason}");
-            return 1;
-        }
         if (StartProblem(content) is { } problem)
         {
             Console.Error.WriteLine($"sluice: {problem}");
+            return 1;
+        }
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"sluice: cannot open the game window: {reason}");
             return 1;
         }
 

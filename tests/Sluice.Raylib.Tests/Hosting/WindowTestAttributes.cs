@@ -29,3 +29,12 @@ public sealed class DrivenWindowFactAttribute : FactAttribute
         return output;
     }
 }
+
+/// <summary>A test that needs a display to open the window on; reported skipped, with the reason, without one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayCheck.IsAvailable(out var reason)) Skip = reason;
+    }
+}
