@@ -37,13 +37,19 @@ internal static unsafe class X11
     public static bool TryReadScreen(string display, out int width, out int height)
     {
         width = height = 0;
-        nint d;
-        try { d = XOpenDisplay(display); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        nint d = 0;
+        // a display server that has just let go of a window now and then turns the next client away for a
+        // moment; a few tries tell that apart from a display that is not there
+        for (int attempt = 0; attempt < 5 && d == 0; attempt++)
         {
-            // without the client library the window cannot open either; let the windowing library say why
-            width = height = -1;
-            return true;
+            if (attempt > 0) Thread.Sleep(200);
+            try { d = XOpenDisplay(display); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // without the client library the window cannot open either; let the windowing library say why
+                width = height = -1;
+                return true;
+            }
         }
         if (d == 0) return false;
         try

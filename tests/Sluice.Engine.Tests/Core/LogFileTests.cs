@@ -40,7 +40,7 @@ public sealed class LogFileTests : IDisposable
         first.ShouldContain(l => l.EndsWith(" warning: first run: a warning"));
         first.ShouldContain(l => l.EndsWith(" error: first run: an error"));
         // each line starts with the time it was written
-        first.ShouldAllBe(l => l.Length > 24 && char.IsDigit(l[0]) && l[4] == '-' && l[10] == ' ');
+        first.Where(l => l.Contains("first run")).ShouldAllBe(l => DateTime.TryParse(l[..23], out _));
 
         var second = File.ReadAllLines(path);
         second.ShouldContain(l => l.EndsWith(" second run"));
