@@ -40,7 +40,8 @@ public sealed class LogFileTests : IDisposable
         first.ShouldContain(l => l.EndsWith(" warning: first run: a warning"));
         first.ShouldContain(l => l.EndsWith(" error: first run: an error"));
         // each line starts with the time it was written
-        first.Where(l => l.Contains("first run")).ShouldAllBe(l => DateTime.TryParse(l[..23], out _));
+        foreach (var line in first.Where(l => l.Contains("first run")))
+            DateTime.TryParse(line.Substring(0, 23), out _).ShouldBeTrue(line);
 
         var second = File.ReadAllLines(path);
         second.ShouldContain(l => l.EndsWith(" second run"));
