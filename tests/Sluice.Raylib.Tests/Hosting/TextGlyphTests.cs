@@ -26,7 +26,7 @@ public sealed class TextGlyphTests(ITestOutputHelper output)
         dots.Height.ShouldBeGreaterThan(0);
         dots.Height.ShouldBeLessThan(capital.Height / 3);
         dots.Width.ShouldBeGreaterThan(dots.Height * 3);
-        dots.Bottom.ShouldBe(capital.Bottom, 3);
+        dots.Bottom.ShouldBeInRange(capital.Bottom - 3, capital.Bottom + 3);
     }
 
     private static (int Width, int Height, int Bottom) Ink(FrameImage frame)
