@@ -108,6 +108,17 @@ public sealed record HostOptions
         return true;
     }
 
+    /// <summary>A window of <paramref name="width"/>×<paramref name="height"/> shrunk, keeping its shape, to fit a screen of
+    /// <paramref name="screenWidth"/>×<paramref name="screenHeight"/>; unchanged when it fits. Never below the minimum size.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (width <= screenWidth && height <= screenHeight) return (width, height);
+        double k = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        int w = Math.Max(MinWidth, (int)Math.Floor(width * k));
+        int h = Math.Max(MinHeight, (int)Math.Floor(height * k));
+        return (w, h);
+    }
+
     private static bool TryInt(string? s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
 

@@ -20,8 +20,7 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private readonly Stopwatch clock = new();
     private double lastTime;
-    private Vector2 lastPointer = new(float.NaN);
-    private bool pointerHeld;
+    private DesktopInput? desktopInput;
     private bool disposed;
     private string? lastRenderError;
 
@@ -31,7 +30,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         Runtime = runtime;
         Options = options ?? new HostOptions();
-        if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(reason);
+        if (!DisplayCheck.IsAvailable(out var reason, out var screen)) throw new InvalidOperationException(reason);
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process; dispose its RaylibHost before opening another.");
 
@@ -43,7 +42,8 @@ public sealed unsafe class RaylibHost : IDisposable
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            var (width, height) = FitToScreen(Options.Width, Options.Height, screen);
+            RL.InitWindow(width, height, Options.Title);
             if (!RL.IsWindowReady())
             {
                 // a display server that has just closed another window now and then refuses the next one for a
@@ -51,7 +51,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 Log.Warning("The window did not open; trying once more");
                 RL.CloseWindow();
                 Thread.Sleep(250);
-                RL.InitWindow(Options.Width, Options.Height, Options.Title);
+                RL.InitWindow(width, height, Options.Title);
             }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -63,6 +63,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 StartupSplash.Present();
                 StartupMarks.Mark(StartupMarks.FirstFrame);
             }
+            desktopInput = new DesktopInput();
 
             Renderer = new WindowRenderer();
             Renderer.Context.DefaultFont = RegisterDefaultFont(runtime);
@@ -116,6 +117,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         string? shotPath = Options.ScreenshotPath;
         int shotFrame = Math.Max(1, Options.ScreenshotFrames);
+        // a screenshot run is a tool's: it has no one to hold frames back for
+        var pacer = shotPath == null ? new FramePacer(Options.VSync, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())) : null;
         for (int frame = 1; !QuitRequested; frame++)
         {
             bool shot = shotPath != null && frame >= shotFrame;
@@ -134,6 +137,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     return 1;
                 }
             }
+            pacer?.EndFrame(RL.IsWindowMinimized());
         }
         return 0;
     }
@@ -154,6 +158,7 @@ public sealed unsafe class RaylibHost : IDisposable
         RL.BeginDrawing();
         Draw();
         var image = ReadPixels();
+        desktopInput?.BeforePoll();
         RL.EndDrawing();
         return image;
     }
@@ -166,6 +171,17 @@ public sealed unsafe class RaylibHost : IDisposable
         var image = ReadPixels();
         RL.EndDrawing();
         return image;
+    }
+
+    /// <summary>The window size asked for, shrunk to fit the screen (keeping its shape) when it would not; a
+    /// window larger than the screen fails in the display server or takes memory for pixels no one sees.</summary>
+    private static (int Width, int Height) FitToScreen(int width, int height, (int Width, int Height)? screen)
+    {
+        if (screen is not { } s) return (width, height);
+        var (w, h) = HostOptions.FitInside(width, height, s.Width, s.Height);
+        if ((w, h) != (width, height))
+            Log.Warning($"The window size {width}x{height} does not fit the {s.Width}x{s.Height} screen; opening it at {w}x{h}");
+        return (w, h);
     }
 
     private double NextFrameSeconds()
@@ -188,6 +204,7 @@ public sealed unsafe class RaylibHost : IDisposable
         RL.BeginDrawing();
         Draw();
         var image = capture ? ReadPixels() : null;
+        desktopInput?.BeforePoll();
         RL.EndDrawing(); // also collects the input of the next frame
         FramePresented();
         return image;
@@ -229,27 +246,10 @@ public sealed unsafe class RaylibHost : IDisposable
         if (close) QuitRequested = true;
     }
 
-    private void ReadInput()
+    private void ReadInput() => desktopInput?.Read(Runtime.Input, Picture, key =>
     {
-        var input = Runtime.Input;
-        var canvas = Letterbox.WindowToCanvas(RL.GetMousePosition(), Picture);
-        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
-        bool released = RL.IsMouseButtonReleased(MouseButton.Left);
-        if (canvas != lastPointer)
-        {
-            if (!float.IsNaN(lastPointer.X)) input.PointerMove(canvas);
-            lastPointer = canvas;
-        }
-        if (pressed && !pointerHeld) { input.PointerDown(canvas); pointerHeld = true; }
-        if (released && pointerHeld) { input.PointerUp(canvas); pointerHeld = false; }
-
-        foreach (var (native, key) in KeyMap.Keys)
-        {
-            if (RL.IsKeyPressed(native)) input.KeyDown(key);
-            if (RL.IsKeyReleased(native)) input.KeyUp(key);
-        }
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-    }
+        if (key == KeyboardKey.F11) ToggleFullscreen();
+    });
 
     private static FontAsset? RegisterDefaultFont(Runtime runtime)
     {
@@ -318,6 +318,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        desktopInput?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
         Interlocked.Exchange(ref windowsOpen, 0);

@@ -493,6 +493,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         // text is laid out in pixels: only the anchor and the height go through the matrix
         float pxSize = size * VerticalScale();
         if (pxSize < 1f) return;
+        Fonts.Want(text);
         var atlas = Fonts.Get(font, pxSize, out float k);
         var anchor = P(position);
         float lineHeight = pxSize * 1.2f;
@@ -524,6 +525,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         float scaleY = VerticalScale();
         if (scaleY <= 0f) scaleY = 1f;
         float pxSize = size * scaleY;
+        Fonts.Want(text);
         var atlas = Fonts.Get(font, pxSize, out float k);
         float widest = 0;
         int lines = 0;
