@@ -34,3 +34,12 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (WindowTests.SkipReason() is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A table of cases about a missing display, which only X11 and Wayland desktops can have.</summary>
+public sealed class DisplayServerTheoryAttribute : TheoryAttribute
+{
+    public DisplayServerTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) Skip = "this desktop always has a display";
+    }
+}
