@@ -25,7 +25,9 @@ public sealed class LevelWindow : IDisposable
     }
 
     /// <summary>The game's content folder in the sources.</summary>
-    public static string ContentFolder([CallerFilePath] string file = "") =>
+    public static string ContentFolder() => ContentBeside();
+
+    private static string ContentBeside([CallerFilePath] string file = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "..", "content"));
 
     /// <summary>The play number of a level file (<c>levels/level17.yaml</c>): its place in the game scene's list of levels.</summary>
