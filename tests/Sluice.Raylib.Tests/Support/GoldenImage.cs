@@ -57,8 +57,7 @@ public sealed class GoldenImage
         Check(frame, name, output);
     }
 
-    /// <summary>Checks a frame already taken against the reference.</summary>
-    public void Check(FrameImage actual, string name, ITestOutputHelper output)
+    private void Check(FrameImage actual, string name, ITestOutputHelper output)
     {
         var goldenPath = Path.Combine(GoldenFolder, name + ".png");
         if (Updating)
