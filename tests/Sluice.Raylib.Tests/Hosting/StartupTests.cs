@@ -10,14 +10,13 @@ public sealed class StartupTests(ITestOutputHelper output)
 {
     private readonly GoldenImage golden = new();
 
-    [Fact]
+    [WindowFact]
     public void The_splash_is_the_menu_backdrop_the_menu_then_appears_over()
     {
         using var host = new HeadlessHost();
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         var splash = window.CaptureSplash();
-        golden.Check(splash, "startup_splash", output);
+        golden.Check(window, splash, "startup_splash", output);
 
         // points where the main menu shows nothing but its backdrop: sky, clouds, sun, the two dunes
         var menu = FrameImage.LoadPng(Path.Combine(GoldenImage.GoldenFolder, "menu_main.png")).ShouldNotBeNull();
@@ -37,12 +36,11 @@ public sealed class StartupTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_splash_keeps_the_picture_letterboxed_in_a_wide_window()
     {
         using var host = new HeadlessHost();
         using var window = TestWindow.Open(host.Runtime, output, width: 800, height: 450);
-        if (window == null) return;
         var splash = window.CaptureSplash();
         var picture = window.Picture;
         splash[(int)picture.X - 5, 200].ShouldBe(((byte)0, (byte)0, (byte)0, (byte)255));
@@ -54,12 +52,11 @@ public sealed class StartupTests(ITestOutputHelper output)
         sand.R.ShouldBeGreaterThan(sand.B);
     }
 
-    [Fact]
+    [WindowFact]
     public void Work_put_off_until_the_start_runs_a_piece_a_frame_after_the_first_frame_and_survives_a_failure()
     {
         using var host = new HeadlessHost();
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         var done = new List<string>();
         int shown = 0;
         window.FirstGameFrameShown += () => shown++;
@@ -80,12 +77,11 @@ public sealed class StartupTests(ITestOutputHelper output)
         done.Count.ShouldBe(2);
     }
 
-    [Fact]
+    [WindowFact]
     public void Every_shader_of_the_content_compiles_after_the_start_without_an_error()
     {
         using var host = new HeadlessHost();
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         using var log = Log.Capture();
         window.CompileShadersAfterStart();
         window.Frames(12);

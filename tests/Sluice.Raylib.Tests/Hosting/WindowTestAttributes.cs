@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sluice.Raylib.Tests.Support;
 
 namespace Sluice.Raylib.Tests.Hosting;
 
@@ -10,7 +11,7 @@ public sealed class DrivenWindowFactAttribute : FactAttribute
 
     public DrivenWindowFactAttribute()
     {
-        if (!DisplayCheck.IsAvailable(out var reason)) Skip = reason;
+        if (WindowTests.SkipReason() is { } reason) Skip = reason;
         else if (ToolPath() == null) Skip = $"{Tool} is not installed (apt-get install {Tool})";
     }
 
@@ -27,14 +28,5 @@ public sealed class DrivenWindowFactAttribute : FactAttribute
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000).ShouldBeTrue($"{Tool} {string.Join(' ', args)} did not finish");
         return output;
-    }
-}
-
-/// <summary>A test that needs a display to open the window on; reported skipped, with the reason, without one.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DisplayCheck.IsAvailable(out var reason)) Skip = reason;
     }
 }

@@ -42,9 +42,13 @@ public sealed class GoldenImage
     /// <summary>Takes the window's picture and checks it: no component errors and no error lines in the log since the
     /// window opened (or since the last check), then the comparison with the reference. <paramref name="expectedErrorLines"/>
     /// are error lines the game writes on purpose on the way to this picture.</summary>
-    public void Check(RaylibHost window, string name, ITestOutputHelper output, params string[] expectedErrorLines)
+    public void Check(RaylibHost window, string name, ITestOutputHelper output, params string[] expectedErrorLines) =>
+        Check(window, window.CaptureFrame(), name, output, expectedErrorLines);
+
+    /// <summary>Checks a picture the window drew in some other way than a game frame (the start-up splash), with the
+    /// same error checks as <see cref="Check(RaylibHost, string, ITestOutputHelper, string[])"/>.</summary>
+    public void Check(RaylibHost window, FrameImage frame, string name, ITestOutputHelper output, params string[] expectedErrorLines)
     {
-        var frame = window.CaptureFrame();
         var thrown = window.Runtime.TakeErrors();
         var logged = WindowErrors.Take().Where(l => !expectedErrorLines.Contains(l)).ToList();
         if (thrown.Count > 0 || logged.Count > 0)
