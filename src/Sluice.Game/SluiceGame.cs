@@ -38,6 +38,7 @@ public static class SluiceGame
         PinContrloller.instance = null;
         AdManager.instance = null;
         admanager.instance = null;
+        XMLLoadHandler.Instance = null;
         UIManager.Obj = null;
         UIManager.isFromIngame = false;
         LevelselectionPage.CurrentLevel = 0;

@@ -149,14 +149,21 @@ public sealed class ConfigServer : IDisposable
         var segments = decoded.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || segments.Any(s => s == "." || s == ".." || s.Contains(':'))) return null;
         var full = Path.GetFullPath(Path.Combine(Folder, Path.Combine(segments)));
-        if (!full.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return null;
-        // a link inside the folder may not lead out of it
-        var info = new FileInfo(full);
-        if (info.LinkTarget != null && info.ResolveLinkTarget(true) is { } target2 &&
-            !Path.GetFullPath(target2.FullName).StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            return null;
+        if (!IsInside(full) || !File.Exists(full)) return null;
+        // a link inside the folder, to the file or to a folder on its way, may not lead out of it
+        var partial = Folder;
+        for (int i = 0; i < segments.Length; i++)
+        {
+            partial = Path.Combine(partial, segments[i]);
+            FileSystemInfo info = i == segments.Length - 1 ? new FileInfo(partial) : new DirectoryInfo(partial);
+            if (info.LinkTarget == null) continue;
+            var resolved = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (resolved == null || !IsInside(Path.GetFullPath(resolved.FullName))) return null;
+        }
         return full;
     }
+
+    private bool IsInside(string fullPath) => fullPath.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
