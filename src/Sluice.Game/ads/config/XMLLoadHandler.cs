@@ -279,7 +279,8 @@ public sealed class XMLLoadHandler : Component
     /// carry its documents and their pictures together; absolute addresses are kept as written.</summary>
     private static string Resolve(string url, string documentUrl)
     {
-        if (url.Length == 0 || Uri.TryCreate(url, UriKind.Absolute, out _)) return url;
+        // a rooted path reads as a file address on some systems; in a document it is a path on the document's server
+        if (url.Length == 0 || !url.StartsWith('/') && Uri.TryCreate(url, UriKind.Absolute, out _)) return url;
         return Uri.TryCreate(documentUrl, UriKind.Absolute, out var baseUri) && Uri.TryCreate(baseUri, url, out var full)
             ? full.AbsoluteUri
             : url;
