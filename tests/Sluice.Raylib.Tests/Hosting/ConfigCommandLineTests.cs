@@ -66,7 +66,7 @@ public class ConfigCommandLineTests
     }
 
     [Fact]
-    public void Serve_config_serves_a_folder_on_loopback_and_prints_its_address()
+    public async Task Serve_config_serves_a_folder_on_loopback_and_prints_its_address()
     {
         var folder = Path.Combine(Path.GetTempPath(), "sluice-serve-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "ads2018"));
@@ -74,12 +74,12 @@ public class ConfigCommandLineTests
         using var p = Launch("serve-config", "--dir", folder);
         try
         {
-            var line = p.StandardOutput.ReadLine() ?? "";
+            var line = await p.StandardOutput.ReadLineAsync() ?? "";
             var address = Regex.Match(line, @"http://127\.0\.0\.1:\d+").Value;
             address.ShouldNotBeEmpty($"no address in '{line}'");
             using var http = new HttpClient();
-            http.GetStringAsync(address + "/ads2018/allcomman.xml").Result.ShouldBe("<GameData />");
-            http.GetAsync(address + "/ads2018/other.xml").Result.StatusCode.ShouldBe(System.Net.HttpStatusCode.NotFound);
+            (await http.GetStringAsync(address + "/ads2018/allcomman.xml")).ShouldBe("<GameData />");
+            (await http.GetAsync(address + "/ads2018/other.xml")).StatusCode.ShouldBe(System.Net.HttpStatusCode.NotFound);
         }
         finally
         {
