@@ -65,4 +65,5 @@ public sealed class GameRun
     // ads/
     public AdManager? AdManager;
     public admanager? Admanager;
+    public XMLLoadHandler? XMLLoadHandler;
 }

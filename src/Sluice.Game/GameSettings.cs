@@ -42,6 +42,10 @@ public sealed class GameSettings
     /// <summary>Seconds a configuration download may take before it counts as failed.</summary>
     public float DownloadTimeout = 4f;
 
+    /// <summary>The largest configuration answer accepted, in bytes (and in characters once read as XML);
+    /// a larger one counts as a failed download.</summary>
+    public int MaxDocumentBytes = 1 << 20;
+
     /// <summary>Behave as a machine without a network connection: nothing is downloaded.</summary>
     public bool Offline;
 
@@ -54,6 +58,16 @@ public sealed class GameSettings
     /// <summary>The location endpoint as used: <see cref="LocationUrl"/>, or <see cref="ConfigUrl"/> followed by "/location.json".</summary>
     public string EffectiveLocationUrl =>
         LocationUrl.Length > 0 ? LocationUrl : ConfigUrl.Length > 0 ? ConfigUrl.TrimEnd('/') + "/location.json" : "";
+
+    /// <summary>The common configuration document: <see cref="ConfigUrl"/> followed by "/ads2018/allcomman.xml".</summary>
+    public string CommonConfigUrl => ConfigUrl.TrimEnd('/') + "/ads2018/allcomman.xml";
+
+    /// <summary>A menu-ad document of the configuration, by its file name.</summary>
+    public string MenuAdConfigUrl(string file) => ConfigUrl.TrimEnd('/') + "/ads2018/" + file;
+
+    /// <summary>The limits each configuration download is held to.</summary>
+    public Sluice.Engine.Net.DownloadLimits DownloadLimits =>
+        new(DownloadTimeout > 0 && float.IsFinite(DownloadTimeout) ? DownloadTimeout : 4f, MaxDocumentBytes > 0 ? MaxDocumentBytes : 1 << 20);
 
     /// <summary>The settings of the running game; built-in defaults when none were installed.</summary>
     public static GameSettings Current => Runtime.Current?.GetService<GameSettings>() ?? Defaults;

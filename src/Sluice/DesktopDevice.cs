@@ -9,16 +9,24 @@ public sealed class DesktopDevice : IDevice
 {
     private readonly Action quit;
     private readonly Action minimise;
+    private readonly Func<bool> reachable;
+    private readonly bool offline;
 
-    public DesktopDevice(Action quit, Action minimise)
+    /// <param name="applicationId">the identifier of the settings</param>
+    /// <param name="reachable">whether the configuration's server can be reached; default: any network interface is up</param>
+    /// <param name="offline">behave as with no connection, whatever the machine has</param>
+    public DesktopDevice(Action quit, Action minimise, string applicationId, Func<bool>? reachable = null, bool offline = false)
     {
         this.quit = quit;
         this.minimise = minimise;
+        ApplicationId = applicationId;
+        this.reachable = reachable ?? System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+        this.offline = offline;
     }
 
-    public string ApplicationId => "com.sluice.game";
+    public string ApplicationId { get; }
 
-    public bool IsNetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    public bool IsNetworkReachable => !offline && reachable();
 
     public bool KeepScreenOn { get; set; } = true;
 

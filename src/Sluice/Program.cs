@@ -14,8 +14,10 @@ public static class Program
         "       sluice validate                                     check every content file; exit 1 on any error\n" +
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
         "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
+        ConfigOptions.ServeUsage + "\n" +
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
+        ConfigOptions.PlayUsage + "\n" +
         "The content folder is found beside the program or up the source tree, or set SLUICE_CONTENT.\n" +
         "Progress is kept in --data-dir, else $SLUICE_DATA_DIR, else $XDG_DATA_HOME/sluice or ~/.local/share/sluice.\n" +
         "While playing, the console shows warnings and errors only; every line of the game's log goes to\n" +
@@ -71,6 +73,7 @@ public static class Program
             "play" => Play(list, content),
             "validate" => Validate(list, content),
             "check-levels" => LevelCheckCommand.Run(list, content),
+            "serve-config" => ConfigOptions.Serve(list, content, UsageError),
             _ => UsageError($"unknown command '{command}'"),
         };
     }
@@ -104,6 +107,7 @@ public static class Program
         if (levelOption != null &&
             (!int.TryParse(levelOption, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out startLevel) || startLevel < 1))
             return UsageError($"--level expects a level number, got '{levelOption}'");
+        if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
         if (StartProblem(content) is { } problem)
@@ -134,10 +138,16 @@ public static class Program
 
         var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
+        var settings = configOptions.Settings(content);
+        using var configServer = ConfigOptions.StartOwnServer(settings, content);
         using var runtime = new Runtime();
         runtime.SetService(prefs);
+        runtime.SetService(settings);
+        runtime.SetService(new PersistentFiles(opening.Folder));
         using var host = new RaylibHost(runtime, options with { Splash = true });
-        runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
+        runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize, settings.ApplicationId,
+            // the game's own server is on loopback, which is there with or without a network
+            configServer != null ? () => true : null, settings.Offline));
         using var audio = new RaylibAudioOutput();
         runtime.SetService<IAudioOutput>(audio);
 
@@ -168,7 +178,7 @@ public static class Program
                                 "close it first, or start this one with another --data-dir");
         using var runtime = new Runtime();
         using var host = new RaylibHost(runtime, options);
-        runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
+        runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize, new GameSettings().ApplicationId));
         Notice.ShowPage("Sluice is already running",
             $"Another copy of the game is using your progress folder:\n{folder}\n\nClose it first, or start this one with another --data-dir.",
             "Quit");

@@ -30,7 +30,10 @@ public sealed class CallTarget : CallBase
     public int Level { get => 0; set => Calls.Add($"Level {value}"); }
     internal void Inner() => Calls.Add("Inner");
     private void Hidden() => Calls.Add("Hidden");
+    // a sealed class's protected method is as hidden as a private one: only its own subclasses could call it
+#pragma warning disable CS0628
     protected void Guarded() => Calls.Add("Guarded");
+#pragma warning restore CS0628
 
     public static readonly List<string> Shared = new();
 }

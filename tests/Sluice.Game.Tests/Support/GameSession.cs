@@ -20,7 +20,7 @@ public sealed class GameSession : IDisposable
     public NullAudioOutput Audio { get; } = new();
     public GameContent Content { get; }
 
-    private GameSession(string contentRoot, MemoryPreferences prefs, bool strict)
+    private GameSession(string contentRoot, MemoryPreferences prefs, bool strict, Action<Runtime>? setup)
     {
         Host = new HeadlessHost(strict: strict);
         Prefs = prefs;
@@ -30,13 +30,16 @@ public sealed class GameSession : IDisposable
         var catalog = new AssetCatalog();
         foreach (var clip in Clips(contentRoot)) catalog.Register(clip);
         Runtime.SetService(catalog);
+        setup?.Invoke(Runtime);
         Content = SluiceGame.Install(Runtime, contentRoot, sounds: null);
     }
 
-    /// <summary>Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null).</summary>
-    public static GameSession Start(string? contentRoot = null, MemoryPreferences? prefs = null, bool strict = true, bool loadMenu = true)
+    /// <summary>Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null);
+    /// <paramref name="setup"/> puts services in (settings, files) before the game is installed.</summary>
+    public static GameSession Start(string? contentRoot = null, MemoryPreferences? prefs = null, bool strict = true, bool loadMenu = true,
+        Action<Runtime>? setup = null)
     {
-        var s = new GameSession(contentRoot ?? RepositoryContent, prefs ?? new MemoryPreferences(), strict);
+        var s = new GameSession(contentRoot ?? RepositoryContent, prefs ?? new MemoryPreferences(), strict, setup);
         if (loadMenu) s.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         return s;
     }
