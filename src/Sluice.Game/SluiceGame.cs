@@ -38,6 +38,8 @@ public static class SluiceGame
         PinContrloller.instance = null;
         AdManager.instance = null;
         admanager.instance = null;
+        WelcomePageHandler.instance = null;
+        ExitPopHandler.instance = null;
         UIManager.Obj = null;
         UIManager.isFromIngame = false;
         LevelselectionPage.CurrentLevel = 0;
