@@ -16,10 +16,11 @@ public sealed record FullRunResult(bool Ok, int LevelsWon, int Coins, int Unlock
 public sealed partial class LevelChecker
 {
     /// <summary>
-    /// Plays the whole level set the way a new player goes through it: a fresh store, the start scene with its
-    /// welcome page, accepted, that sends a first start into the game, each level's solution, and then the real level complete page by
-    /// pointer: Next (or the boss fight before every fifth level) until the last level, whose congratulations
-    /// reset must bring the game back to level 1. Each win must pay its coins once and unlock the next level.
+    /// Plays the whole level set the way a new player goes through it: a fresh store, the start scene whose
+    /// welcome page, once accepted, sends a first start into the game, each level's solution, and then the real
+    /// level complete page by pointer: Next (or the boss fight before every fifth level) until the last level,
+    /// whose congratulations reset must bring the game back to level 1. Each win must pay its coins once and
+    /// unlock the next level.
     /// </summary>
     public FullRunResult FullRun(IReadOnlyList<CheckedLevel> levels, Action<string>? report = null)
     {

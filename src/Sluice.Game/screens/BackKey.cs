@@ -76,6 +76,8 @@ public sealed class BackKey : RuntimeSystem
         var loading = LoadingPage.Instance;
         if (loading.Alive() && loading.GameObject.Runtime == Runtime && loading.GameObject.ActiveInHierarchy) return;
 
+        // a handler destroyed with its scene drops out here
+        handlers.RemoveAll(h => !h.Owner.Alive());
         foreach (var (handler, owner, _) in handlers.OrderByDescending(h => h.Handler.BackKeyOrder).ThenByDescending(h => h.Seq).ToArray())
         {
             if (!owner.Alive() || !owner.GameObject.ActiveInHierarchy) continue;

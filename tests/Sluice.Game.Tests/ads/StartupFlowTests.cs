@@ -126,6 +126,24 @@ public class StartupFlowTests : IDisposable
         ads.AdIndexAtRAdsList.ShouldBe(decisions);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_start_up_ad_check_passes_once_from_the_configured_session_and_the_menu_opens_after_it(int session, bool checkStillDue)
+    {
+        var prefs = new MemoryPreferences();
+        GameSession.ReturningPlayer(prefs);
+        if (session > 1) prefs.SetInt("SessionCount", session - 1);
+        var s = Start(prefs, newPlayer: false);
+        var ads = AdManager.instance.ShouldNotBeNull();
+        ads.IsShowAdAtStarting = true;
+        ads.AdInPages[6] = 7;
+        s.UntilMenu();
+        ads.IsShowInGameAdCheck.ShouldBe(checkStillDue);
+        ads.InGameAdSuccessEvent.ShouldBeNull();
+        s.Runtime.Scenes.ActiveScene.Name.ShouldBe("Menu");
+    }
+
     [Fact]
     public void A_level_asked_for_on_the_command_line_opens_without_the_welcome_page_and_stays()
     {
