@@ -66,4 +66,8 @@ public sealed class GameRun
     public AdManager? AdManager;
     public admanager? Admanager;
     public XMLLoadHandler? XMLLoadHandler;
+
+    // popups/
+    public WelcomePageHandler? WelcomePageHandler;
+    public ExitPopHandler? ExitPopHandler;
 }

@@ -24,12 +24,14 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         using var host = new HeadlessHost(strict: false);
         var runtime = host.Runtime;
         var prefs = new MemoryPreferences();
+        PopupGoldenTests.ReturningPlayer(prefs);
         store(prefs);
         runtime.SetService<IPreferences>(prefs);
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        PopupGoldenTests.UntilMenuOpens(window);
         window.Frames(3);
         var menu = UIManager.Obj.ShouldNotBeNull();
         act(menu, window);

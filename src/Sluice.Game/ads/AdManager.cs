@@ -159,63 +159,6 @@ public sealed partial class AdManager : Component
     public UpgradeUnlockCallback? UpgradeSuccessEvent;
     public InGameAdCallback? InGameAdSuccessEvent;
 
-    protected override void OnCreate()
-    {
-        if (instance.Alive() && instance != this)
-        {
-            // The menu scene was loaded again and brought a second orchestrator: the first one stays and
-            // serves the new scene's screens.
-            if (LevelSelectionPanel.Alive()) instance.LevelSelectionPanel = LevelSelectionPanel;
-            GameObject.SetActive(false);
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>
-    /// A level button of the level selection: the pick is carried on the persistent canvas into the next
-    /// load of the game scene. Only a level below the highest unlocked one needs the flag; the game scene
-    /// opens the highest unlocked level by itself.
-    /// </summary>
-    public void LevelSelect(int i)
-    {
-        var canvas = DontDestroyCanvas.Instance;
-        if (canvas.Alive())
-        {
-            canvas.LevelNumSelected = i;
-            if (i < Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1)) canvas.LevelUlter = true;
-        }
-        else Log.Warning($"No persistent canvas to carry the pick of level {i}");
-        if (LevelSelectionPanel.Alive()) LevelSelectionPanel.SetActive(false);
-        SceneLoads.LoadGame();
-    }
-
-    /// <summary>A screen reports the page it opened or left.</summary>
-    public void RunActions(PageType CurrentPage, int LvlNo, int score) => Log.Info($"ads: page {CurrentPage} at level {LvlNo}");
-
-    /// <summary>Asks for the rate popup on the levels configured for it; the callback runs at once or after it closes.</summary>
-    public void ShowRatePopWithCallback(int levelNumber, RatePopupCallback callback) => callback();
-
-    public void HideBanner() { }
-
-    /// <summary>Offers a character upgrade before a result page leads on; without offers the callback runs at once.</summary>
-    public void CheckUpgradeUnlockPopup(int levelNumber, UpgradeUnlockCallback callback) => callback();
-
-    /// <summary>A rewarded video with a callback; without an ad network the video is never watched.</summary>
-    public void ShowRewardVideoWithCallback(RewardVideoCallback SuccessCallback)
-    {
-        Log.Info("ads: no rewarded video available");
-        SuccessCallback(false);
-    }
-
-    public void ShowPrivacypolicy() => Log.Info("privacy policy: not available in this build");
-
-    public void ShowRatePopUp() => Log.Info("rate popup: not available in this build");
+    // Creation, start-up and the hooks the screens and popups call are in AdManager.Startup.cs; the page
+    // decisions and the rotations in AdManager.Decisions.cs.
 }

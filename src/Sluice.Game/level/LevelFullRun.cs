@@ -16,10 +16,11 @@ public sealed record FullRunResult(bool Ok, int LevelsWon, int Coins, int Unlock
 public sealed partial class LevelChecker
 {
     /// <summary>
-    /// Plays the whole level set the way a new player goes through it: a fresh store, the start scene that
-    /// sends a first start into the game, each level's solution, and then the real level complete page by
-    /// pointer: Next (or the boss fight before every fifth level) until the last level, whose congratulations
-    /// reset must bring the game back to level 1. Each win must pay its coins once and unlock the next level.
+    /// Plays the whole level set the way a new player goes through it: a fresh store, the start scene whose
+    /// welcome page, once accepted, sends a first start into the game, each level's solution, and then the real
+    /// level complete page by pointer: Next (or the boss fight before every fifth level) until the last level,
+    /// whose congratulations reset must bring the game back to level 1. Each win must pay its coins once and
+    /// unlock the next level.
     /// </summary>
     public FullRunResult FullRun(IReadOnlyList<CheckedLevel> levels, Action<string>? report = null)
     {
@@ -35,10 +36,14 @@ public sealed partial class LevelChecker
         {
             SluiceGame.Install(host.Runtime, contentRoot, sounds: null);
             host.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
-            // the game starts on the menu: the player presses play
-            host.Frame();
-            var play = host.Runtime.AllObjects().FirstOrDefault(o => o.Name == "PlayButton" && o.GetComponentInParent<MenuPage>() != null)?.GetComponent<UIButton>();
-            if (play != null) Tap(host, play);
+            // a first start shows the welcome page; once it is accepted the first level opens, without the menu
+            if (!host.Until(() => WelcomePageHandler.instance.Alive() && WelcomePageHandler.instance.IsOpen, 5))
+                return End("a first start showed no welcome page");
+            var accept = WelcomePageHandler.instance!.GameObject.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.GameObject.Name == "AcceptButton");
+            if (accept == null) return End("the welcome page has no accept button");
+            // let the panel spring into place before pressing on it
+            host.Seconds(WelcomePageHandler.SlideSeconds + 0.2);
+            Tap(host, accept);
             int coins = 0;
 
             foreach (var level in levels)

@@ -13,7 +13,7 @@ namespace Sluice.Game;
 /// <see cref="ShowLevelFailPage"/> by name. It shows the level number and the chest-box keys and holds the
 /// pause panel and the HUD buttons.
 /// </summary>
-public sealed class IngameUIhandler : Component
+public sealed class IngameUIhandler : Component, IBackKeyHandler
 {
     private static IngameUIhandler? instance { get => GameRun.Current.IngameUIhandler; set => GameRun.Current.IngameUIhandler = value; }
     public static IngameUIhandler? Instance => instance;
@@ -53,6 +53,29 @@ public sealed class IngameUIhandler : Component
     private bool keyToStore;
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnEnable() => BackKey.Register(this);
+
+    protected override void OnDisable() => BackKey.Unregister(this);
+
+    int IBackKeyHandler.BackKeyOrder => BackKey.GamePageOrder;
+
+    /// <summary>The back key closes the settings page, then the pause panel (the game goes on).</summary>
+    bool IBackKeyHandler.OnBackKey()
+    {
+        var settings = Settingspagehandler.Instance;
+        if (settings.Alive() && settings.GameObject.ActiveInHierarchy && settings.GameObject.Runtime == Runtime)
+        {
+            settings.Close();
+            return true;
+        }
+        if (PausePanel.Alive() && PausePanel.ActiveInHierarchy)
+        {
+            ResumeBtn();
+            return true;
+        }
+        return false;
+    }
 
     internal static void ForgetInstance() => instance = null;
 

@@ -4,7 +4,7 @@ namespace Sluice.Game;
 
 /// <summary>
 /// Opens a level asked for on the command line (--level) straight from the start, through the loading
-/// page, instead of the menu. Without such a request the game starts on the menu.
+/// page, instead of the menu. Without such a request the ad orchestrator opens the first scene.
 /// </summary>
 public sealed class StartupLoader : Component
 {

@@ -4,9 +4,10 @@ namespace Sluice.Game;
 
 /// <summary>
 /// The menu's page manager: the main menu, level selection, settings and character pages, and the back key
-/// (Esc) that walks back through the pages the player came along.
+/// (Esc) that walks back through the pages the player came along. On the main menu there is nothing to go
+/// back to, so the key passes on to the exit handling (<see cref="BackKey"/>).
 /// </summary>
-public sealed class UIManager : Component
+public sealed class UIManager : Component, IBackKeyHandler
 {
     public static UIManager? Obj { get => GameRun.Current.UIManager; set => GameRun.Current.UIManager = value; }
 
@@ -38,6 +39,7 @@ public sealed class UIManager : Component
 
     protected override void OnEnable()
     {
+        BackKey.Register(this);
         if (!firstEnable) return;
         firstEnable = false;
         if (isFromIngame)
@@ -48,10 +50,11 @@ public sealed class UIManager : Component
         else ShowMenuPage();
     }
 
-    protected override void OnUpdate()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Back();
-    }
+    protected override void OnDisable() => BackKey.Unregister(this);
+
+    int IBackKeyHandler.BackKeyOrder => BackKey.MenuPageOrder;
+
+    bool IBackKeyHandler.OnBackKey() => GoBack();
 
     private LoadingPage? Loading => LoadingPage.Alive() ? LoadingPage : Sluice.Game.LoadingPage.Instance;
 
@@ -87,18 +90,17 @@ public sealed class UIManager : Component
     }
 
     /// <summary>
-    /// The back key: the page shown before this one comes back; on the main menu there is nowhere to go.
+    /// The back buttons: the page shown before this one comes back; on the main menu there is nowhere to go.
     /// While a scene loads the key does nothing.
     /// </summary>
-    public void Back()
+    public void Back() => GoBack();
+
+    /// <summary>Goes back one page; false on the main menu, where there is nothing to go back to.</summary>
+    private bool GoBack()
     {
         var loading = Loading;
-        if (loading.Alive() && loading.GameObject.ActiveInHierarchy) return;
-        if (current is Page.Menu or Page.None)
-        {
-            Log.Info("Back on the main menu: nothing to go back to");
-            return;
-        }
+        if (loading.Alive() && loading.GameObject.ActiveInHierarchy) return true;
+        if (current is Page.Menu or Page.None) return false;
         var previous = Page.Menu;
         if (trail.Count > 0)
         {
@@ -106,6 +108,7 @@ public sealed class UIManager : Component
             trail.RemoveAt(trail.Count - 1);
         }
         Show(previous, remember: false);
+        return true;
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// The new-character teaser the level complete page shows after every fifth level: a character picked at
 /// random and a way to the character page. It unlocks nothing.
 /// </summary>
-public sealed class UnlockNewCharacter : Component
+public sealed class UnlockNewCharacter : Component, IBackKeyHandler
 {
     private static UnlockNewCharacter? instance { get => GameRun.Current.UnlockNewCharacter; set => GameRun.Current.UnlockNewCharacter = value; }
     public static UnlockNewCharacter? Instance => instance;
@@ -72,8 +72,16 @@ public sealed class UnlockNewCharacter : Component
         GameObject.SetActive(false);
     }
 
-    protected override void OnUpdate()
+    protected override void OnEnable() => BackKey.Register(this);
+
+    protected override void OnDisable() => BackKey.Unregister(this);
+
+    // over the level complete page, which it hands back to
+    int IBackKeyHandler.BackKeyOrder => BackKey.GamePageOrder + 20;
+
+    bool IBackKeyHandler.OnBackKey()
     {
-        if (Input.GetKeyDown(Key.Escape)) ShowLevelComplete();
+        ShowLevelComplete();
+        return true;
     }
 }

@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// a box per character to choose an owned one or obtain a locked one. It chooses the run's character when
 /// it is created, so it must be created with its scene; the hero is made from that choice a moment later.
 /// </summary>
-public sealed class Upgradepagehandler : Component
+public sealed class Upgradepagehandler : Component, IBackKeyHandler
 {
     private static Upgradepagehandler? instance { get => GameRun.Current.Upgradepagehandler; set => GameRun.Current.Upgradepagehandler = value; }
     public static Upgradepagehandler? Instance => instance;
@@ -56,6 +56,19 @@ public sealed class Upgradepagehandler : Component
         ChooseCharacter();
         Checkcharacterimg(StoreManager.Characterselected);
         Checkavailablecoins();
+        BackKey.Register(this);
+    }
+
+    protected override void OnDisable() => BackKey.Unregister(this);
+
+    int IBackKeyHandler.BackKeyOrder => BackKey.GamePageOrder + 10;
+
+    // in the game the back key closes the page; the menu's page manager walks its own pages back
+    bool IBackKeyHandler.OnBackKey()
+    {
+        if (UIManager.Obj.Alive()) return false;
+        Close();
+        return true;
     }
 
     /// <summary>Before anything was chosen this run, the highest owned character is.</summary>
@@ -74,8 +87,6 @@ public sealed class Upgradepagehandler : Component
             StoreManager.ADDCOINS(VideoCoins);
             Checkavailablecoins();
         }
-        // in the game the back key closes the page; the menu's page manager walks its own pages back
-        if (!UIManager.Obj.Alive() && Input.GetKeyDown(Key.Escape)) Close();
     }
 
     public bool IsOpen => GameObject.ActiveInHierarchy;

@@ -34,14 +34,42 @@ public sealed class GameSession : IDisposable
         Content = SluiceGame.Install(Runtime, contentRoot, sounds: null);
     }
 
-    /// <summary>Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null);
-    /// <paramref name="setup"/> puts services in (settings, files) before the game is installed.</summary>
+    /// <summary>
+    /// Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null). Unless
+    /// <paramref name="newPlayer"/>, the store is a returning player's: the welcome gift accepted and the menu
+    /// seen, so the start opens the menu rather than the welcome page and the first level.
+    /// <paramref name="setup"/> puts services in (settings, files) before the game is installed.
+    /// </summary>
     public static GameSession Start(string? contentRoot = null, MemoryPreferences? prefs = null, bool strict = true, bool loadMenu = true,
-        Action<Runtime>? setup = null)
+        bool newPlayer = false, Action<Runtime>? setup = null)
     {
-        var s = new GameSession(contentRoot ?? RepositoryContent, prefs ?? new MemoryPreferences(), strict, setup);
+        prefs ??= new MemoryPreferences();
+        if (!newPlayer) ReturningPlayer(prefs);
+        var s = new GameSession(contentRoot ?? RepositoryContent, prefs, strict, setup);
         if (loadMenu) s.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         return s;
+    }
+
+    /// <summary>Gives a store what a player who has started the game before has in it (keys already there stay).</summary>
+    public static void ReturningPlayer(MemoryPreferences prefs)
+    {
+        if (!prefs.HasKey(AdManager.WelcomeGiftKey)) prefs.SetString(AdManager.WelcomeGiftKey, "true");
+        if (!prefs.HasKey(AdManager.ShowMenuKey)) prefs.SetInt(AdManager.ShowMenuKey, 1);
+    }
+
+    /// <summary>Runs until the start has opened the menu: the loading page gone and the play button popped in.</summary>
+    public void UntilMenu(double timeout = 10)
+    {
+        Host.Until(MenuOpen, timeout).ShouldBeTrue("the start never opened the menu");
+    }
+
+    public bool MenuOpen()
+    {
+        var ads = AdManager.instance;
+        if (!ads.Alive()) return true;
+        var play = ads.Playbtn;
+        return ads.IsMenuLoaded && !(ads.Loading.Alive() && ads.Loading.ActiveInHierarchy)
+               && (!play.Alive() || !Sluice.Engine.Tweening.Tweens.IsTweening(play));
     }
 
     public static string RepositoryContent =>
@@ -76,6 +104,7 @@ public sealed class GameSession : IDisposable
     public void PressPlay()
     {
         Host.Frame();
+        UntilMenu();
         Tap("MenuScreens/MainMenu/PlayButton");
     }
 

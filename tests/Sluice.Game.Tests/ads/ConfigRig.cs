@@ -51,12 +51,14 @@ internal sealed class ConfigRig : IDisposable
     public ConfigRig Location(string text) => Write("location.json", text);
     public ConfigRig MenuAds(string xml) => Write("ads2018/Casual.xml", xml);
 
-    /// <summary>A player who has launched before and took the welcome gift.</summary>
+    /// <summary>A player who has launched once before and took the welcome gift. This start is their second
+    /// session, before the menu's own ad decision begins (from session 3 in the documents here), so what the
+    /// loader read is what the orchestrator holds when the menu opens.</summary>
     public ConfigRig Returning()
     {
         Prefs.SetString("IsGotWelcomeGift", "true");
         Prefs.SetInt("ShowMenu", 1);
-        Prefs.SetInt("SessionCount", 3);
+        Prefs.SetInt("SessionCount", 1);
         return this;
     }
 
@@ -67,7 +69,8 @@ internal sealed class ConfigRig : IDisposable
     public GameSession Start(string? configUrl = null, float? timeout = 30, bool online = true)
     {
         var url = configUrl ?? BaseUrl;
-        Session = GameSession.Start(prefs: Prefs, setup: runtime =>
+        // the rig keeps the store as the test wrote it: a new player unless Returning was asked for
+        Session = GameSession.Start(prefs: Prefs, newPlayer: true, setup: runtime =>
         {
             var settings = GameSettings.Load(new ContentLibrary(GameSession.RepositoryContent));
             settings.ConfigUrl = url;

@@ -65,6 +65,8 @@ public class ConfigStartupTests
             if (!rig.Loader.IsCommonLoadDone) Thread.Sleep(1);
             return rig.Loader.IsCommonLoadDone;
         }, 6).ShouldBeTrue();
+        // the menu opens a second after the configuration is settled
+        session.Host.Seconds(1.5);
         // only a player who took the welcome gift is taken on; a new one goes on from the welcome page
         rig.MenuReached().ShouldBe(returning);
         DefaultsInForce(rig.Ads);

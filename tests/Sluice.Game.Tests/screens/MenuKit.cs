@@ -16,7 +16,7 @@ internal sealed class MenuKit : IDisposable
         Prefs = new MemoryPreferences();
         store?.Invoke(Prefs);
         Session = GameSession.Start(prefs: Prefs);
-        Session.Host.Frames(2);
+        Session.UntilMenu();
     }
 
     public HeadlessHost Host => Session.Host;

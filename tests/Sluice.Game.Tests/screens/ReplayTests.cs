@@ -86,7 +86,8 @@ public sealed class ReplayTests : IDisposable
         session = GameSession.Start(prefs: prefs, loadMenu: false);
         if (start == Start.CommandLine) StartupLoader.RequestedLevel = level;
         session.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
-        session.Host.Frames(2);
+        if (start == Start.CommandLine) session.Host.Frames(2);
+        else session.UntilMenu();
         switch (start)
         {
             case Start.Play:

@@ -14,7 +14,7 @@ namespace Sluice.Game;
 /// ends by handing start-up on (<see cref="AdManager.SetInitialAdIndex"/>), so the loading screen never waits
 /// for more than one time limit.
 /// </summary>
-public sealed class XMLLoadHandler : Component
+public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
 {
     public static XMLLoadHandler? Instance { get => GameRun.Current.XMLLoadHandler; set => GameRun.Current.XMLLoadHandler = value; }
 
