@@ -30,6 +30,7 @@ public sealed class WindowRenderer : IDisposable
     public void Render(Runtime runtime, int width, int height)
     {
         var ctx = Context;
+        ctx.Textures.NextFrame();
         ctx.ShaderTime = (float)runtime.Clock.RealTime;
         int triangles = 0;
         Rlgl.DisableBackfaceCulling();
