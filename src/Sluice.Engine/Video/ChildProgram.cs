@@ -6,7 +6,8 @@ namespace Sluice.Engine.Video;
 /// <summary>
 /// A helper program (the decoder) run as a child process: started straight from an argument list, never through a
 /// shell, its output read by us, its error output kept as a short tail for the log. Disposing it kills it if it is
-/// still running and waits for it, so no child outlives its reader and none is left unreaped.
+/// still running and waits for it, so no child outlives its reader and none is left unreaped; the thread that reads
+/// it disposes it, while any thread may <see cref="Kill"/> it.
 /// </summary>
 internal sealed class ChildProgram : IDisposable
 {
@@ -86,15 +87,15 @@ internal sealed class ChildProgram : IDisposable
         return ended;
     }
 
+    /// <summary>Ends it at once, without waiting: safe from any thread, and what a game thread that must not stall calls.
+    /// Whoever reads it reaps it with <see cref="Dispose"/>.</summary>
     public void Kill()
     {
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill();
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
-        try { process.WaitForExit(2000); }
-        catch (InvalidOperationException) { }
     }
 
     private void AddErrorLine(string? line)
@@ -108,10 +109,13 @@ internal sealed class ChildProgram : IDisposable
         }
     }
 
+    /// <summary>Kills it if it still runs and waits for it to end, so it is reaped.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         Kill();
+        try { process.WaitForExit(2000); }
+        catch (InvalidOperationException) { }
         process.Dispose();
     }
 }

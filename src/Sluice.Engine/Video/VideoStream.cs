@@ -337,17 +337,18 @@ public sealed class VideoStream : IDisposable
     // the file protocol by name, so a path is only ever a path to the decoder and never a link, a device or an option
     private static string FileArgument(string path) => "file:" + path;
 
+    /// <summary>Stops decoding without waiting: the decoder is killed, and the stream's thread reaps it and ends.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         cancel.Cancel();
         child?.Kill();
         spare?.Kill();
-        // the thread only waits on the pipe, a buffer or a dying child: it ends at once; if the machine is too busy
-        // for that, it is a background thread and ends with the game
-        thread.Join(TimeSpan.FromSeconds(2));
         while (ready.TryDequeue(out _)) { }
         freeBuffers.Clear();
         system.Forget(this);
     }
+
+    /// <summary>Waits until the stream's thread has ended (its decoders reaped); false when it had not within <paramref name="timeout"/>.</summary>
+    public bool WaitEnded(TimeSpan timeout) => thread.Join(timeout);
 }

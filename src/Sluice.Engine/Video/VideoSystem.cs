@@ -111,6 +111,13 @@ public sealed class VideoSystem : RuntimeSystem
         VideoStream[] streams;
         lock (gate) streams = open.ToArray();
         foreach (var s in streams) s.Dispose();
+        // the game is ending: give the decoders a moment to be reaped, so none outlives it
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+        foreach (var s in streams)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !s.WaitEnded(left)) break;
+        }
     }
 
     private static string Sibling(string program, string name)
