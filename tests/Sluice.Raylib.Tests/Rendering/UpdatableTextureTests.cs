@@ -56,4 +56,31 @@ public sealed class UpdatableTextureTests(ITestOutputHelper output)
         texture.SetPixels(Fill(4, 4, 255, 255, 255), 4, 4);
         Middle().ShouldBe(((byte)255, (byte)255, (byte)255));
     }
+
+    [SkippableFact]
+    public void A_texture_left_undrawn_gives_its_GPU_copy_back_and_shows_again_when_drawn()
+    {
+        Skip.IfNot(DisplayCheck.IsAvailable(out var why), why);
+        using var host = new HeadlessHost();
+        var texture = new Texture("frames");
+        texture.SetPixels(Fill(4, 4, 255, 0, 0), 4, 4);
+        var screen = new Screen(texture);
+        var overlays = host.Runtime.GetSystem<OverlayRegistry>();
+        overlays.Add(screen);
+        using var window = TestWindow.Open(host.Runtime, output, width: 270, height: 480).ShouldNotBeNull();
+        window.Step();
+        window.CaptureFrame()[135, 240].ShouldBe(((byte)255, (byte)0, (byte)0, (byte)255));
+
+        overlays.Remove(screen);
+        window.Frames(GpuTexturesKept + 60);
+        overlays.Add(screen);
+        window.Step();
+        window.CaptureFrame()[135, 240].ShouldBe(((byte)255, (byte)0, (byte)0, (byte)255));
+        texture.SetPixels(Fill(4, 4, 0, 255, 0), 4, 4);
+        window.Step();
+        window.CaptureFrame()[135, 240].ShouldBe(((byte)0, (byte)255, (byte)0, (byte)255));
+    }
+
+    // frames an undrawn updatable texture keeps its GPU copy (the backend's own figure)
+    private const int GpuTexturesKept = 120;
 }
