@@ -142,9 +142,6 @@ public sealed class VideoStream : IDisposable
                 var decoder = spare ?? StartDecoder(found, begin);
                 spare = null;
                 child = decoder;
-                // a looping video has the decoder of its next pass started already, waiting on its full pipe, so
-                // the passes join without the pause of starting a program
-                if (loop) spare = StartDecoder(found, 0);
                 long count = ReadPass(decoder, found, pass, begin);
                 if (cancel.IsCancellationRequested) return;
                 if (count < 0) return; // failed, said so
@@ -216,7 +213,7 @@ public sealed class VideoStream : IDisposable
             var reading = new StreamReader(probe.Output).ReadToEndAsync(cancel.Token);
             if (!reading.Wait(limits.ProbeTimeout, cancel.Token))
             {
-                Fail($"reading its size took longer than {limits.ProbeTimeout.TotalSeconds:0} s");
+                Fail($"reading its size took longer than {limits.ProbeTimeout.TotalSeconds:0.###} s");
                 return null;
             }
             json = reading.Result;
@@ -274,6 +271,9 @@ public sealed class VideoStream : IDisposable
             }
             Interlocked.Increment(ref framesDecoded);
             ready.Enqueue(new StreamItem(StreamItemKind.Frame, pass, index++, buffer));
+            // a looping video has the decoder of its next pass started early, waiting on its full pipe, so the passes
+            // join without the pause of starting a program (not before the first picture: that is awaited)
+            if (loop && spare == null) spare = StartDecoder(v, 0);
         }
         if (cancel.IsCancellationRequested) return index;
 

@@ -27,7 +27,10 @@ public sealed class VideoKillTests
             line.Result.ShouldBe("playing;", errors.IsCompleted ? errors.Result : "");
 
             // two looping videos: each has its decoder and the one waiting for its next pass
+            // (the waiting ones start just after the first picture)
             var decoders = ChildrenOf(game.Id);
+            for (var until = DateTime.UtcNow.AddSeconds(10); decoders.Count < 4 && DateTime.UtcNow < until; decoders = ChildrenOf(game.Id))
+                Thread.Sleep(20);
             decoders.Count.ShouldBe(4, string.Join(", ", decoders.Select(d => $"{d.Pid} {d.Name}")));
             decoders.ShouldAllBe(d => d.Name == "ffmpeg");
 
