@@ -53,6 +53,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // not a benchmark: pictures of the levels for people to look at
+        if (args.Length > 0 && args[0] == LevelShots.Command) return LevelShots.Run(args[1..]);
+
         var scenes = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchScene).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchScene)Activator.CreateInstance(t)!)
@@ -63,6 +66,7 @@ public static class Program
         if (args.Contains("--list"))
         {
             foreach (var s in scenes) Console.WriteLine($"{s.Name,-24} {s.Description}");
+            Console.WriteLine(LevelShots.Usage);
             return 0;
         }
         var chosen = names.Count == 0 ? scenes : scenes.Where(s => names.Contains(s.Name)).ToList();

@@ -47,7 +47,7 @@ public sealed class TweenBench : IBenchScene
     public sealed class Footsteps : Component
     {
         public int Steps;
-        private void Step() => Steps++;
+        public void Step() => Steps++;
     }
 
     private static void Animators(BenchReport report, int count, int warmup, int frames)

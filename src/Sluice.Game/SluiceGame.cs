@@ -18,47 +18,10 @@ public static class SluiceGame
     public static void RegisterTypes() => ContentTypes.Register(typeof(SluiceGame).Assembly);
 
     /// <summary>
-    /// The statics that live for a whole run of the game go back to how a fresh process has them, so a test
-    /// or a second run in the same process starts like a new launch.
+    /// Starts the current run over: the game's statics (<see cref="GameRun"/>) go back to how a fresh launch has
+    /// them. A new runtime starts clean by itself, so hosts and tests need not call this.
     /// </summary>
-    public static void ResetRun()
-    {
-        Levelshandler.Levelnumber = 1;
-        Levelshandler.Obj = null;
-        LoadingPage.Levelname = "";
-        Playercontroller.Isdead = false;
-        Playercontroller.Obj = null;
-        StoreManager.Characterselected = -1;
-        DontDestroyCanvas.Instance = null;
-        CharacterHandler.instance = null;
-        SoundManager.Obj = null;
-        Camfollow.Obj = null;
-        RippleCamfollow.Obj = null;
-        Pointhandler.Obj = null;
-        PinContrloller.instance = null;
-        AdManager.instance = null;
-        admanager.instance = null;
-        UIManager.Obj = null;
-        UIManager.isFromIngame = false;
-        LevelselectionPage.CurrentLevel = 0;
-        LevelSelectionHandler.Instance = null;
-        UpdateMyCoins.Obj = null;
-        Upgradepagehandler.ForgetInstance();
-        UnlockNewCharacter.ForgetInstance();
-        StartupLoader.RequestedLevel = 0;
-        IngameUIhandler.ForgetInstance();
-        LoadingPage.ForgetInstance();
-        Settingspagehandler.ForgetInstance();
-        Levelcompletehandler.ForgetInstance();
-        Bossfighthandler.ForgetInstance();
-        Levelfailhandler.ForgetInstance();
-        SkipLevel.ForgetInstance();
-        UpdateMyCoins.Obj = null;
-        RunReset?.Invoke();
-    }
-
-    /// <summary>Further run-wide statics to reset, added by the parts of the game that keep them.</summary>
-    public static event Action? RunReset;
+    public static void ResetRun() => GameRun.StartOver();
 
     /// <summary>
     /// Installs the game into <paramref name="runtime"/>: types, the asset catalog with every sound, and the build
@@ -66,21 +29,31 @@ public static class SluiceGame
     /// <paramref name="sounds"/> null the sounds are taken to be in the runtime's catalog already (the tests
     /// render them once per process).
     /// </summary>
-    public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading? sounds = SoundLoading.Background)
+    public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading? sounds = SoundLoading.Background) =>
+        Install(runtime, contentRoot, sounds, null);
+
+    /// <summary>
+    /// As <see cref="Install(Runtime, string, SoundLoading?)"/>, with what <see cref="Prepare"/> already read (its
+    /// content files and sound recipes are used instead of reading them again).
+    /// </summary>
+    public static GameContent Install(Runtime runtime, string contentRoot, SoundLoading? sounds, GamePreparation? prepared)
     {
         RegisterTypes();
-        ResetRun();
         var catalog = runtime.GetService<AssetCatalog>() ?? new AssetCatalog();
         runtime.SetService(catalog);
         SoundLibrary? library = null;
         if (sounds is { } loading)
         {
             var soundFolder = Path.Combine(contentRoot, "sounds");
-            if (Directory.Exists(soundFolder)) library = SoundLibrary.Load(soundFolder, catalog, loading);
+            if (prepared?.Sounds is { } read) library = read.Register(catalog, loading);
+            else if (Directory.Exists(soundFolder)) library = SoundLibrary.Load(soundFolder, catalog, loading);
             else Log.Warning($"No sounds folder at {soundFolder}; the game is silent");
         }
 
-        var content = new ContentLibrary(contentRoot);
+        // one set of reading limits for every reader of the run, and for the liquids counting their drops
+        var limits = runtime.GetService<ContentLimits>() ?? ContentLimits.Default;
+        runtime.SetService(limits);
+        var content = prepared?.Content ?? new ContentLibrary(contentRoot, limits);
         var project = content.LoadProject();
         foreach (var e in project.Errors) Log.Error(e.ToString());
         // a host that applied command-line overrides has put its settings in already
@@ -89,16 +62,81 @@ public static class SluiceGame
         return new GameContent(content, project, catalog, library);
     }
 
-    /// <summary>The content folder the game runs from, or null with a message when there is none.</summary>
-    public static string? FindContent(out string? problem)
+    /// <summary>
+    /// Reads, without a runtime, what the start needs before the menu can be built: the component types, the
+    /// project, the menu scene's file with every template and file it names, and the sound recipes (with the
+    /// clips the menu names made ready, from <paramref name="soundCache"/> when it has them). Safe on another
+    /// thread while the window opens; hand the result to <see cref="Install(Runtime, string, SoundLoading?, GamePreparation?)"/>.
+    /// </summary>
+    public static GamePreparation Prepare(string contentRoot, SoundCache? soundCache = null)
     {
-        var root = ContentRoot.Find();
-        problem = root == null
-            ? $"No content folder found: set {ContentRoot.EnvironmentVariable} or run from the source tree or the published folder"
-            : null;
-        return root;
+        RegisterTypes();
+        var content = new ContentLibrary(contentRoot);
+        var project = content.LoadProject();
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        if (project.Scenes.Count > MenuScene) ReadWithReferences(content, project.Scenes[MenuScene].File, named);
+
+        SoundLibrary? sounds = null;
+        var soundFolder = Path.Combine(contentRoot, "sounds");
+        if (Directory.Exists(soundFolder))
+        {
+            sounds = SoundLibrary.Read(soundFolder, soundCache);
+            sounds.Prepare(named);
+        }
+        return new GamePreparation(content, sounds);
     }
+
+    /// <summary>Parses <paramref name="file"/> and, through it, every template and included file it names, collecting
+    /// every plain value met on the way into <paramref name="values"/> (among them the names of the sounds it uses).</summary>
+    private static void ReadWithReferences(ContentLibrary content, string file, HashSet<string> values)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<ContentFile>();
+        void Enqueue(ContentFile? f)
+        {
+            if (f != null && seen.Add(f.Path)) queue.Enqueue(f);
+        }
+        Enqueue(content.ParseFile(file));
+        while (queue.Count > 0)
+        {
+            var f = queue.Dequeue();
+            if (f.Root == null) continue;
+            var nodes = new Stack<YamlDotNet.RepresentationModel.YamlNode>();
+            nodes.Push(f.Root);
+            while (nodes.Count > 0)
+            {
+                switch (nodes.Pop())
+                {
+                    case YamlDotNet.RepresentationModel.YamlScalarNode scalar when scalar.Value is { Length: > 0 } text:
+                        values.Add(text);
+                        if (text.StartsWith("template:", StringComparison.Ordinal)) Enqueue(content.FindTemplate(text["template:".Length..]));
+                        break;
+                    case YamlDotNet.RepresentationModel.YamlSequenceNode sequence:
+                        foreach (var child in sequence.Children) nodes.Push(child);
+                        break;
+                    case YamlDotNet.RepresentationModel.YamlMappingNode mapping:
+                        foreach (var (key, value) in mapping.Children)
+                        {
+                            if (key is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { } k } && value is YamlDotNet.RepresentationModel.YamlScalarNode { Value: { Length: > 0 } v })
+                            {
+                                if (k == "template") Enqueue(content.FindTemplate(v));
+                                else if (k == "include" && content.Exists(v)) Enqueue(content.ParseFile(v));
+                            }
+                            nodes.Push(value);
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The content folder the game runs from, or null with a message when there is none.</summary>
+    public static string? FindContent(out string? problem) => ContentRoot.Find(out problem);
 }
 
-/// <summary>What <see cref="SluiceGame.Install"/> loaded.</summary>
+/// <summary>What <see cref="SluiceGame.Prepare"/> read ahead of the runtime: the content library with the menu's files
+/// parsed, and the sound library with the menu's clips ready.</summary>
+public sealed record GamePreparation(ContentLibrary Content, SoundLibrary? Sounds);
+
+/// <summary>What <see cref="SluiceGame.Install(Runtime, string, SoundLoading?)"/> loaded.</summary>
 public sealed record GameContent(ContentLibrary Library, ContentProject Project, AssetCatalog Assets, SoundLibrary? Sounds);

@@ -23,10 +23,10 @@ internal static class LevelCheckCommand
         if (value != null)
         {
             if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
-                throw new ArgumentException($"--level expects a level number, got '{value}'");
+                throw new UsageException($"--level expects a level number, got '{value}'");
             only = n;
         }
-        if (args.Count > 0) throw new ArgumentException($"unknown option '{args[0]}'");
+        if (args.Count > 0) throw new UsageException($"unknown option '{args[0]}'");
 
         var wall = Stopwatch.StartNew();
         var checker = new LevelChecker(content);
@@ -44,7 +44,7 @@ internal static class LevelCheckCommand
 
         if (fullRun)
         {
-            if (only != null) throw new ArgumentException("--full-run plays every level; it does not take --level");
+            if (only != null) throw new UsageException("--full-run plays every level; it does not take --level");
             var run = checker.FullRun(levels, Console.WriteLine);
             Console.WriteLine(run.Summary);
             Console.WriteLine($"{wall.Elapsed.TotalSeconds:0.0} s in all");

@@ -1,5 +1,6 @@
 using Sluice.Engine;
 using Sluice.Engine.Audio;
+using Sluice.Engine.Content;
 using Sluice.Game;
 using Sluice.Raylib;
 using Sluice.Raylib.Audio;
@@ -16,7 +17,13 @@ public static class Program
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
         "The content folder is found beside the program or up the source tree, or set SLUICE_CONTENT.\n" +
-        "Progress is kept in --data-dir, else $SLUICE_DATA_DIR, else $XDG_DATA_HOME/sluice or ~/.local/share/sluice.";
+        "Progress is kept in --data-dir, else $SLUICE_DATA_DIR, else $XDG_DATA_HOME/sluice or ~/.local/share/sluice.\n" +
+        "While playing, the console shows warnings and errors only; every line of the game's log goes to\n" +
+        "the file " + LogFileName + " in that data folder (the run before is kept as " + LogFileName + ".1).\n" +
+        "SLUICE_LOG=info|warning|error sets what the console shows.";
+
+    /// <summary>The game's log file, in the data folder.</summary>
+    public const string LogFileName = "sluice.log";
 
     public static int Main(string[] args)
     {
@@ -24,11 +31,20 @@ public static class Program
         {
             return Run(args);
         }
+        catch (UsageException e)
+        {
+            return UsageError(e.Message);
+        }
         catch (Exception e)
         {
+            // one line for the player; the whole story for whoever reads the log file
             Console.Error.WriteLine($"sluice: {e.Message}");
-            Log.Error(e.ToString());
+            Log.Info($"sluice stopped: {e}");
             return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
         }
     }
 
@@ -59,7 +75,7 @@ public static class Program
         };
     }
 
-    private static int UsageError(string message)
+    internal static int UsageError(string message)
     {
         Console.Error.WriteLine($"sluice: {message}\n{Usage}");
         return 2;
@@ -80,7 +96,9 @@ public static class Program
 
     private static int Play(List<string> args, string content)
     {
-        string? dataDir = TakeOption(args, "--data-dir");
+        string? dataDir = TakeOption(args, DataFolder.OptionName);
+        // an empty value would quietly fall back to the player's own progress
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return UsageError($"{DataFolder.OptionName} expects a folder, got an empty value");
         var levelOption = TakeOption(args, "--level");
         int startLevel = 0;
         if (levelOption != null &&
@@ -88,6 +106,11 @@ public static class Program
             return UsageError($"--level expects a level number, got '{levelOption}'");
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
+        if (StartProblem(content) is { } problem)
+        {
+            Console.Error.WriteLine($"sluice: {problem}");
+            return 1;
+        }
         if (!DisplayCheck.IsAvailable(out var reason))
         {
             Console.Error.WriteLine($"sluice: cannot open the game window: {reason}");
@@ -95,20 +118,30 @@ public static class Program
         }
 
         var folder = DataFolder.Resolve(dataDir);
+        QuietConsole();
         // the store takes the folder's lock for the whole run: a second copy touches nothing of it
         var opening = SqlitePreferences.OpenFolder(folder);
         if (opening.Mode == PrefsMode.InUse) return AlreadyRunning(opening.Folder, options);
+        OpenLogFile(opening.Folder);
+        // The folder is ours now (a second copy left above, before it could write the sound cache there).
+        // Opening the window is most of a start and must happen on this thread; meanwhile other cores load the
+        // graphics libraries and read the content and the sounds the menu needs. A screenshot run does without
+        // the sound cache and the after-start work, so its picture is the same from run to run.
+        bool screenshot = options.ScreenshotPath != null;
+        var soundCache = screenshot ? null : SoundCache.InDataFolder(opening.Folder);
+        _ = Task.Run(RaylibHost.LoadGraphicsLibraries);
+        var preparation = Task.Run(() => SluiceGame.Prepare(content, soundCache));
+
         var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
         using var runtime = new Runtime();
         runtime.SetService(prefs);
-        using var host = new RaylibHost(runtime, options);
+        using var host = new RaylibHost(runtime, options with { Splash = true });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize));
         using var audio = new RaylibAudioOutput();
         runtime.SetService<IAudioOutput>(audio);
 
-        // a screenshot run renders its sounds at once, so the picture is the same from run to run
-        SluiceGame.Install(runtime, content, options.ScreenshotPath != null ? SoundLoading.Lazy : SoundLoading.Background);
+        var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
         StartupLoader.RequestedLevel = startLevel;
         Log.Info(opening.Mode switch
         {
@@ -117,7 +150,13 @@ public static class Program
             _ => $"progress is not kept (data folder {opening.Folder})",
         });
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        if (runtime.Scenes.ActiveScene.BuildIndex != SluiceGame.MenuScene)
+        {
+            Console.Error.WriteLine($"sluice: the menu scene could not be loaded from {content}; see {Log.FilePath ?? "the log above"}");
+            return 1;
+        }
         if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
+        if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
         return host.Run();
     }
 
@@ -137,14 +176,74 @@ public static class Program
         return 1;
     }
 
+    private static GamePreparation? Prepared(Task<GamePreparation> preparation)
+    {
+        try { return preparation.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"Reading the content ahead of the window failed, reading it again: {e}");
+            return null;
+        }
+    }
+
+    /// <summary>What the menu does not need, once it is on screen: the shaders of the liquids, a frame at a time,
+    /// and every sound the menu did not ask for, on half the cores (into the sound cache, read back when used).
+    /// When both are done, the garbage of the start (parsed files, scratch buffers) is handed back to the system.</summary>
+    private static void AfterStart(RaylibHost host, GameContent game)
+    {
+        host.CompileShadersAfterStart();
+        var sounds = game.Sounds?.PrepareRemaining(Math.Max(1, Environment.ProcessorCount / 2)) ?? Task.CompletedTask;
+        void TrimWhenDone()
+        {
+            if (!sounds.IsCompleted)
+            {
+                host.AfterStart(TrimWhenDone);
+                return;
+            }
+            StartupMarks.Mark(StartupMarks.SoundsReady);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        host.AfterStart(TrimWhenDone);
+    }
+
+    /// <summary>Plain play keeps the console for warnings and errors; every line goes to the log file.</summary>
+    private static void QuietConsole()
+    {
+        if (Environment.GetEnvironmentVariable("SLUICE_LOG") == null) Log.ConsoleLevel = LogLevel.Warning;
+    }
+
+    /// <summary>Opened once the folder is this copy's, so a second copy never turns the first one's log over.</summary>
+    private static void OpenLogFile(string folder)
+    {
+        if (!Log.OpenFile(Path.Combine(folder, LogFileName), out var problem))
+            Log.Warning($"The log file cannot be written in {folder} ({problem}); the log goes to the console only");
+    }
+
+    /// <summary>Why the game cannot start from <paramref name="content"/> (no project file, no menu scene), or null.
+    /// Asked before the window opens, so a broken install says so instead of showing an empty window.</summary>
+    internal static string? StartProblem(string content)
+    {
+        var projectFile = Path.Combine(content, ContentRoot.ProjectFile);
+        if (!File.Exists(projectFile)) return $"there is no {ContentRoot.ProjectFile} in the content folder {content}";
+        var project = new ContentLibrary(content).LoadProject();
+        var menu = project.Scenes.Count > SluiceGame.MenuScene ? project.Scenes[SluiceGame.MenuScene] : null;
+        if (menu == null) return $"{projectFile} lists no scenes; the game starts on the first one";
+        var menuFile = Path.Combine(content, menu.File);
+        if (!File.Exists(menuFile)) return $"the first scene '{menu.Name}' of {projectFile} is the file {menu.File}, which is not in {content}";
+        return null;
+    }
+
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>
     internal static string? TakeOption(List<string> args, string name)
     {
         int i = args.IndexOf(name);
         if (i < 0) return null;
-        if (i + 1 >= args.Count) throw new ArgumentException($"{name} expects a value");
+        if (i + 1 >= args.Count) throw new UsageException($"{name} expects a value");
         var value = args[i + 1];
         args.RemoveRange(i, 2);
         return value;
     }
 }
+
+/// <summary>The command line asks for something the program does not take; reported with the usage, exit 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);

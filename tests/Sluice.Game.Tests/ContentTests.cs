@@ -1,3 +1,4 @@
+using Sluice.Engine.Audio.Synth;
 using Sluice.Engine.Content;
 using Sluice.Game.Tests.Support;
 
@@ -10,6 +11,30 @@ public class ContentTests
     {
         var errors = GameValidation.ValidateAll(GameSession.RepositoryContent);
         errors.Where(e => !e.IsWarning).Select(e => e.ToString()).ShouldBeEmpty();
+    }
+
+    [Fact]
+    public void Shipped_content_stays_well_inside_the_reading_limits()
+    {
+        // a quarter of every bound (half of the drops, which the physics bounds more tightly than reading does):
+        // content growing towards one shows here long before players meet it
+        var d = ContentLimits.Default;
+        var quarter = new ContentLimits
+        {
+            MaxFileBytes = d.MaxFileBytes / 4,
+            MaxDepth = d.MaxDepth / 4,
+            MaxExpandedNodes = d.MaxExpandedNodes / 4,
+            MaxSceneObjects = d.MaxSceneObjects / 4,
+            MaxTemplateDepth = d.MaxTemplateDepth / 4,
+            MaxLiquidDrops = d.MaxLiquidDrops / 2,
+            MaxMusicEvents = d.MaxMusicEvents / 4,
+        };
+        var root = GameSession.RepositoryContent;
+        var errors = GameValidation.CreateValidator(root).ValidateAll(new ContentLibrary(root, quarter)).Select(e => e.ToString()).ToList();
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "sounds"), "*.yaml"))
+            errors.AddRange(RecipeParser.ParseFile(file, quarter).Errors.Select(e => e.ToString()));
+        errors.ShouldBeEmpty();
+        SluiceGame.ResetRun();
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class CreatureGoldenTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void Sharks_fish_and_crocodiles_swim_bite_and_die()
     {
         SluiceGame.RegisterTypes();
@@ -67,68 +67,23 @@ public sealed class CreatureGoldenTests(ITestOutputHelper output)
         Pose(library, "creatures/crocodile", -0.4f, -2.0f, "Bite", 0.4f);
         Pose(library, "creatures/crocodile", 0.4f, -3.9f, "Dead", 0.4f, facingLeft: true);
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         window.Frames(3);
-        golden.Check(window.CaptureFrame(), "creatures", output);
+        golden.Check(window, "creatures", output);
     }
 
-    /// <summary>The play number of a level file: its place in the game scene's list of levels.</summary>
-    private static int NumberOf(string file)
-    {
-        var includes = File.ReadAllLines(Path.Combine(ContentFolder(), "scenes", "game.yaml"))
-            .Select(l => l.Trim())
-            .Where(l => l.StartsWith("- include: levels/", StringComparison.Ordinal))
-            .ToList();
-        int i = includes.FindIndex(l => l.EndsWith("/" + file, StringComparison.Ordinal));
-        i.ShouldBeGreaterThanOrEqualTo(0, $"{file} is not in the game scene");
-        return i + 1;
-    }
-
-    private static void Seconds(RaylibHost window, double seconds)
-    {
-        for (int i = 0; i < Math.Round(seconds * 60); i++) window.Step();
-    }
-
-    [Fact]
+    [WindowFact]
     public void A_patrolling_shark_bites_the_hero_who_dives_in_too_soon()
     {
-        SluiceGame.ResetRun();
-        int level = NumberOf("level26.yaml");
-        using var host = new HeadlessHost(strict: false);
-        var runtime = host.Runtime;
-        var prefs = new MemoryPreferences();
-        prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
-        runtime.SetService<IPreferences>(prefs);
-        runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
-        SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
-        using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
-        if (window == null) return;
-        runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
-        for (int i = 0; i < 600 && !Playercontroller.Obj.Alive(); i++) window.Step();
-        Playercontroller.Obj.Alive().ShouldBeTrue("the level made no hero");
-        var root = Levelshandler.Obj!.CurrentLevelRoot!;
-        root.Name.ShouldBe("Level26");
-
-        Seconds(window, 4);
-        golden.Check(window.CaptureFrame(), "creature_level_start", output);
+        using var level = LevelWindow.Open(output, "levels/level26.yaml");
+        level.Root.Name.ShouldBe("Level26");
+        level.Seconds(4);
+        level.Check("creature_level_start");
 
         // the gate first: the hero swims straight into the shark's lane
-        var gate = root.Transform.Find("Gate")!.GameObject.GetComponentInChildren<Collider2D>()!;
-        var from = Camera.Main!.WorldToScreen(new Vector3(gate.Bounds.Center, 0));
-        var to = Camera.Main.WorldToScreen(new Vector3(gate.Bounds.Center + new Vector2(0, 2f), 0));
-        runtime.Input.PointerDown(from);
-        window.Step();
-        for (int i = 1; i <= 8; i++)
-        {
-            runtime.Input.PointerMove(Vector2.Lerp(from, to, i / 8f));
-            window.Step();
-        }
-        runtime.Input.PointerUp(to);
-        for (int i = 0; i < 600 && !Playercontroller.Isdead; i++) window.Step();
-        Playercontroller.Isdead.ShouldBeTrue("the shark missed the hero");
-        root.GetComponentInChildren<SharkControler>()!.Isdead.ShouldBeTrue();
-        Seconds(window, 0.7);
-        golden.Check(window.CaptureFrame(), "creature_level_bite", output);
-        SluiceGame.ResetRun();
+        level.Swipe("Gate", "up", 2f);
+        level.Until(() => Playercontroller.Isdead, "the shark missed the hero", seconds: 10);
+        level.Root.GetComponentInChildren<SharkControler>()!.Isdead.ShouldBeTrue();
+        level.Seconds(0.7);
+        level.Check("creature_level_bite");
     }
 }

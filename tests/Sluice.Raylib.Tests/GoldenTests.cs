@@ -9,37 +9,33 @@ public sealed class GoldenTests(ITestOutputHelper output)
 {
     private readonly GoldenImage golden = new();
 
-    [Fact]
+    [WindowFact]
     public void World_scene_draws_shapes_gradients_patterns_sprites_and_text()
     {
         using var host = new HeadlessHost();
         Scenes.World();
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         window.Frames(3);
-        golden.Check(window.CaptureFrame(), "world", output);
+        golden.Check(window, "world", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void Liquid_layer_comes_back_through_its_shader_under_the_overlay()
     {
         using var host = new HeadlessHost();
         Scenes.Liquid(host.Runtime);
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         window.Frames(3);
-        golden.Check(window.CaptureFrame(), "liquid", output);
+        golden.Check(window, "liquid", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void Wide_window_letterboxes_the_picture_between_bars()
     {
         using var host = new HeadlessHost();
         Scenes.Liquid(host.Runtime);
         using var window = TestWindow.Open(host.Runtime, output, width: 960, height: 540);
-        if (window == null) return;
         window.Frames(3);
-        var frame = window.CaptureFrame();
-        golden.Check(frame, "letterbox_wide", output);
+        golden.Check(window, "letterbox_wide", output);
     }
 }

@@ -42,7 +42,7 @@ public sealed class HeroGoldenTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [WindowFact]
     public void Heroes_idle_walk_scared_cheering_and_dead()
     {
         SluiceGame.RegisterTypes();
@@ -56,12 +56,11 @@ public sealed class HeroGoldenTests(ITestOutputHelper output)
         Pose(library, "heroes/hero3", 1.0f, -0.9f, "Happy", 0.17f);
         Pose(library, "heroes/hero1", 1.0f, -3.0f, "Die", 1f);
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         window.Frames(3);
-        golden.Check(window.CaptureFrame(), "heroes", output);
+        golden.Check(window, "heroes", output);
     }
 
-    [Fact]
+    [WindowFact]
     public void All_fifteen_heroes_side_by_side()
     {
         SluiceGame.RegisterTypes();
@@ -76,8 +75,7 @@ public sealed class HeroGoldenTests(ITestOutputHelper output)
                 Pose(library, $"heroes/hero{row * 5 + col + 1}", -1.96f + col * 0.98f, y, "Idle", 0.2f);
         }
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         window.Frames(3);
-        golden.Check(window.CaptureFrame(), "heroes_all", output);
+        golden.Check(window, "heroes_all", output);
     }
 }

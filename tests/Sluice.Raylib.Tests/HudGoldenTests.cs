@@ -51,21 +51,20 @@ public sealed class HudGoldenTests(ITestOutputHelper output)
         using var host = new HeadlessHost();
         var hud = Build(host, level, keys);
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         window.Frames(2);
         act(hud, window);
-        golden.Check(window.CaptureFrame(), name, output);
+        golden.Check(window, name, output);
     }
 
-    [Fact]
+    [WindowFact]
     public void Hud_over_a_level_shows_the_caption_keys_and_buttons() =>
         Shot("hud_play", 8, 2, (_, w) => w.Frames(2));
 
-    [Fact]
+    [WindowFact]
     public void Pause_panel_dims_the_level() =>
         Shot("hud_pause", 8, 2, (hud, w) => { hud.PauseGame(); w.Frames(3); });
 
-    [Fact]
+    [WindowFact]
     public void Settings_page_shows_its_switches() =>
         Shot("hud_settings", 8, 2, (hud, w) =>
         {
@@ -75,15 +74,15 @@ public sealed class HudGoldenTests(ITestOutputHelper output)
             w.Frames(3);
         });
 
-    [Fact]
+    [WindowFact]
     public void Stars_and_the_key_of_a_win() =>
         Shot("hud_stars", 6, 0, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(31); });
 
-    [Fact]
+    [WindowFact]
     public void Level_complete_page_follows_the_stars() =>
         Shot("hud_complete", 5, 1, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(120); });
 
-    [Fact]
+    [WindowFact]
     public void Fail_timer_follows_a_death() =>
         Shot("hud_fail", 8, 2, (hud, w) => { hud.ShowLevelFailPage(); w.Frames(3); });
 }

@@ -22,7 +22,7 @@ public sealed class LiquidLookGoldenTests(ITestOutputHelper output) : IDisposabl
         try { Directory.Delete(contentRoot, recursive: true); } catch (IOException) { }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(LevelData.AccidColor.water, "liquid_water")]
     [InlineData(LevelData.AccidColor.red, "liquid_lava")]
     [InlineData(LevelData.AccidColor.geen, "liquid_acid")]
@@ -39,13 +39,12 @@ public sealed class LiquidLookGoldenTests(ITestOutputHelper output) : IDisposabl
         level.AddComponent<LevelData>().ChangeAcidColor = look;
 
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         window.Frames(20);
         cam.Watercamera!.OrthographicSize.ShouldBe(6f);
-        golden.Check(window.CaptureFrame(), name, output);
+        golden.Check(window, name, output);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_win_confetti_bursts_over_the_level()
     {
         using var host = new HeadlessHost();
@@ -53,11 +52,10 @@ public sealed class LiquidLookGoldenTests(ITestOutputHelper output) : IDisposabl
         var cam = BuildRig();
         Chamber();
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         window.Frames(2);
         cam.ShowCelebrationEffect();
         window.Frames(60);
-        golden.Check(window.CaptureFrame(), "celebration", output);
+        golden.Check(window, "celebration", output);
     }
 
     private Camfollow BuildRig()

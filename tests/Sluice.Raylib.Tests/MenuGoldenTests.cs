@@ -29,31 +29,30 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
-        if (window == null) return;
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         window.Frames(3);
         var menu = UIManager.Obj.ShouldNotBeNull();
         act(menu, window);
-        golden.Check(window.CaptureFrame(), name, output);
+        golden.Check(window, name, output);
     }
 
-    [Fact]
+    [WindowFact]
     public void Main_menu_shows_the_hero_the_play_button_and_the_page_buttons() =>
         Menu("menu_main", p => { p.SetInt("LEVELSUNLOCK", 6); p.SetInt("STORECOINS", 3250); }, (_, w) => w.Frames(30));
 
-    [Fact]
+    [WindowFact]
     public void Level_selection_first_page_marks_the_next_level_and_locks_the_rest() =>
         Menu("menu_levels", p => p.SetInt("LEVELSUNLOCK", 6), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
 
-    [Fact]
+    [WindowFact]
     public void Level_selection_later_page_with_locks() =>
         Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 37), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
 
-    [Fact]
+    [WindowFact]
     public void Settings_page_over_the_menu() =>
         Menu("menu_settings", p => p.SetString("Musicstatus", "On"), (m, w) => { m.ShowSettingPage(); w.Frames(3); });
 
-    [Fact]
+    [WindowFact]
     public void Hero_page_with_owned_priced_and_video_heroes() =>
         Menu("menu_heroes", p =>
         {
@@ -68,26 +67,17 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
     /// <summary>The game scene at level 2 with its hero, then the character screens over it.</summary>
     private void Game(string name, Action<RaylibHost> act)
     {
-        SluiceGame.ResetRun();
-        using var host = new HeadlessHost(strict: false);
-        var runtime = host.Runtime;
-        var prefs = new MemoryPreferences();
-        prefs.SetInt("LEVELSUNLOCK", 2);
-        prefs.SetInt("STORECOINS", 1500);
-        prefs.SetString("Characterstatus", "111000000000000");
-        runtime.SetService<IPreferences>(prefs);
-        runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
-        SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
-        using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
-        if (window == null) return;
-        runtime.Scenes.LoadSceneAsync(SluiceGame.GameSceneName);
-        for (int i = 0; i < 600 && !Playercontroller.Obj.Alive(); i++) window.Step();
-        window.Frames(5);
-        act(window);
-        golden.Check(window.CaptureFrame(), name, output);
+        using var level = LevelWindow.Open(output, "levels/level02.yaml", store: p =>
+        {
+            p.SetInt("STORECOINS", 1500);
+            p.SetString("Characterstatus", "111000000000000");
+        });
+        level.Window.Frames(5);
+        act(level.Window);
+        level.Check(name);
     }
 
-    [Fact]
+    [WindowFact]
     public void Hero_page_over_a_level() =>
         Game("game_heroes", w =>
         {
@@ -95,7 +85,7 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
             w.Frames(40);
         });
 
-    [Fact]
+    [WindowFact]
     public void New_hero_teaser_over_a_level() =>
         Game("game_teaser", w =>
         {

@@ -40,7 +40,7 @@ public sealed class PinGoldenTests(ITestOutputHelper output)
             s.Outline = Color.Hex("#5B3A1E"); s.OutlineWidth = 0.08f;
         });
 
-    [Fact]
+    [WindowFact]
     public void Pin_reads_as_a_golden_bar_with_a_ring_in_out_and_halfway()
     {
         SluiceGame.RegisterTypes();
@@ -60,7 +60,6 @@ public sealed class PinGoldenTests(ITestOutputHelper output)
         upright.CurrentMoveType = MoveType.up;
 
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         window.Frames(2);
         pulled.CheckLockAndMove();
         window.Frames(150);
@@ -68,7 +67,6 @@ public sealed class PinGoldenTests(ITestOutputHelper output)
         window.Frames(8);
         pinIn.isLock.ShouldBeTrue();
         pulled.IsOut.ShouldBeTrue();
-        var frame = window.CaptureFrame();
-        golden.Check(frame, "pins", output);
+        golden.Check(window, "pins", output);
     }
 }

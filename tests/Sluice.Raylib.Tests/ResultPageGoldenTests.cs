@@ -44,34 +44,34 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
         return hud.GetComponent<IngameUIhandler>()!;
     }
 
-    private void Shot(string name, int level, Action<IngameUIhandler, RaylibHost> act, int keys = 1, int coins = 2350, int levels = 20)
+    private void Shot(string name, int level, Action<IngameUIhandler, RaylibHost> act, int keys = 1, int coins = 2350, int levels = 20,
+        string[]? expectedErrorLines = null)
     {
         using var host = new HeadlessHost();
         var hud = Build(host, level, keys, coins, levels);
         using var window = TestWindow.Open(host.Runtime, output, width: 540, height: 960);
-        if (window == null) return;
         window.Frames(2);
         act(hud, window);
-        golden.Check(window.CaptureFrame(), name, output);
+        golden.Check(window, name, output, expectedErrorLines ?? Array.Empty<string>());
     }
 
-    [Fact]
+    [WindowFact]
     public void Level_complete_page_with_its_stars_progress_and_offers() =>
         Shot("result_complete", 7, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 150); }, keys: 2);
 
-    [Fact]
+    [WindowFact]
     public void Level_complete_stars_pop_in_one_after_another() =>
         Shot("result_complete_stars", 2, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 60 + 36); }, keys: 0);
 
-    [Fact]
+    [WindowFact]
     public void Level_complete_page_before_a_boss_offers_the_fight_and_the_chest() =>
         Shot("result_complete_boss", 9, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 150); }, keys: 3);
 
-    [Fact]
+    [WindowFact]
     public void Congratulations_after_the_last_level() =>
         Shot("result_congratulations", 8, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 40); }, levels: 8);
 
-    [Fact]
+    [WindowFact]
     public void Boss_fight_title() =>
         Shot("result_boss_fight", 4, (hud, w) =>
         {
@@ -81,11 +81,11 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
             w.Frames(50);
         });
 
-    [Fact]
+    [WindowFact]
     public void Fail_timer_counts_down_with_its_decline_button() =>
         Shot("result_fail_timer", 6, (hud, w) => { hud.ShowLevelFailPage(); w.Frames(60 * 4); });
 
-    [Fact]
+    [WindowFact]
     public void Level_fail_page_offers_retry_coins_and_skip() =>
         Shot("result_fail", 6, (hud, w) =>
         {
@@ -95,7 +95,7 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
             w.Frames(20);
         });
 
-    [Fact]
+    [WindowFact]
     public void Skip_overlay() =>
         Shot("result_skip", 6, (hud, w) =>
         {
@@ -104,5 +104,5 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
             hud.FailTimmerPanel!.GetComponent<LevelFailTimmer>()!.NoThanksBtn();
             Levelfailhandler.Instance!.SkipLevelOnLevelFailed();
             w.Frames(20);
-        });
+        }, expectedErrorLines: new[] { "SkipLvl" }); // the skip writes this line to the error log on purpose
 }

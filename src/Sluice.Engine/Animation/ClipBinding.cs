@@ -1,4 +1,6 @@
+using System.Reflection;
 using Sluice.Engine.Rendering;
+using Sluice.Engine.UI;
 
 namespace Sluice.Engine.Animation;
 
@@ -61,13 +63,31 @@ internal sealed class ClipBinding
             if (e != null && !string.IsNullOrEmpty(e.Method))
                 foreach (var c in animator.GameObject.Components)
                 {
-                    if (c.IsDestroyed || MethodCache.FindMethod(c.GetType(), e.Method) == null) continue;
-                    var call = MethodCache.Find(c, e.Method);
-                    if (call != null) found.Add(new Receiver { Component = c, Call = call });
+                    if (c.IsDestroyed || BindingMethods.FindEvent(c.GetType(), e.Method) is not { } m) continue;
+                    found.Add(new Receiver { Component = c, Call = Caller(c, m) });
                 }
             if (found.Count == 0 && e != null)
-                warn($"{animator}: clip '{clip.Name}' calls '{e.Method}' at {e.Time}s, but no component of the object has that method");
+                warn($"{animator}: clip '{clip.Name}' calls '{e.Method}' at {e.Time}s, but no component of the object has a public method of that name without parameters");
             Events[i] = found.ToArray();
+        }
+    }
+
+    private static Action Caller(Component c, MethodInfo m)
+    {
+        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), c, m);
+        return () => BindingMethods.Call(m, c, Array.Empty<object?>());
+    }
+
+    /// <summary>Names of <paramref name="clip"/>'s events that no component of <paramref name="obj"/> can take,
+    /// by the rule the animator calls them with.</summary>
+    public static IEnumerable<AnimationEvent> Unanswered(AnimationClip clip, GameObject obj)
+    {
+        foreach (var e in clip.Events)
+        {
+            if (e == null) continue;
+            bool answered = !string.IsNullOrEmpty(e.Method) &&
+                            obj.Components.Any(c => !c.IsDestroyed && BindingMethods.FindEvent(c.GetType(), e.Method) != null);
+            if (!answered) yield return e;
         }
     }
 }

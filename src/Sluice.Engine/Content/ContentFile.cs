@@ -47,17 +47,17 @@ public sealed class ContentFile
     internal void AddError(YamlNode? at, string? objectPath, string message, ContentSeverity severity = ContentSeverity.Error) =>
         errors.Add(new ContentError(Path, at == null ? 1 : YamlText.Line(at), at == null ? 1 : YamlText.Column(at), objectPath, null, message, severity));
 
-    internal static ContentFile Missing(string path, string fullPath, string message)
+    internal static ContentFile Missing(string path, string fullPath, string message, bool exists = false)
     {
-        var f = new ContentFile(path, fullPath, false) { IsBroken = true };
+        var f = new ContentFile(path, fullPath, exists) { IsBroken = true };
         f.errors.Add(new ContentError(path, 1, 1, null, null, message));
         return f;
     }
 
-    internal static ContentFile Parse(string path, string fullPath, string text, bool readObjects = true)
+    internal static ContentFile Parse(string path, string fullPath, string text, bool readObjects = true, ContentLimits? limits = null)
     {
         var f = new ContentFile(path, fullPath, true);
-        var stream = YamlText.Load(text, path, f.errors);
+        var stream = YamlText.Load(text, path, f.errors, limits);
         if (stream == null)
         {
             f.IsBroken = true;

@@ -14,9 +14,10 @@ public sealed class ContentLibrary
     private ContentProject? project;
     private string[]? templates;
 
-    public ContentLibrary(string rootDirectory)
+    public ContentLibrary(string rootDirectory, ContentLimits? limits = null)
     {
         RootDirectory = Path.GetFullPath(rootDirectory);
+        Limits = limits ?? ContentLimits.Default;
     }
 
     /// <summary>Opens the content folder found by <see cref="ContentRoot.Find()"/>; null (logged) when there is none.</summary>
@@ -27,6 +28,9 @@ public sealed class ContentLibrary
     }
 
     public string RootDirectory { get; }
+
+    /// <summary>What a file read from here, and a build of it, may ask for.</summary>
+    public ContentLimits Limits { get; }
 
     /// <summary>Template names, sorted: "pieces/pin-bar" for <c>templates/pieces/pin-bar.yaml</c>.</summary>
     public IReadOnlyList<string> Templates
@@ -91,14 +95,9 @@ public sealed class ContentLibrary
             return ContentFile.Missing(rel, full, $"'{rel}' is outside the content folder");
         if (!File.Exists(full))
             return ContentFile.Missing(rel, full, $"there is no file '{rel}'");
-        try
-        {
-            return ContentFile.Parse(rel, full, File.ReadAllText(full), readObjects);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return ContentFile.Missing(rel, full, $"cannot read '{rel}': {e.Message}");
-        }
+        if (!YamlText.TryReadFile(full, Limits, out var text, out var problem))
+            return ContentFile.Missing(rel, full, $"cannot read '{rel}': {problem}", exists: true);
+        return ContentFile.Parse(rel, full, text, readObjects, Limits);
     }
 
     /// <summary>The file of a template name, or null when no such template exists.</summary>

@@ -9,7 +9,8 @@ namespace Sluice.Engine.Content;
 /// </summary>
 public sealed class ContentValidator
 {
-    private readonly List<IContentRule> rules = new();
+    // what content calls by name is the engine's to check: buttons and animation events are its own
+    private readonly List<IContentRule> rules = new() { new ContentCallRule() };
 
     public IReadOnlyList<IContentRule> Rules => rules;
 

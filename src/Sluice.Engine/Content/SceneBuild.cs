@@ -45,8 +45,10 @@ internal sealed class SceneBuild : IReferenceHost
     private readonly HashSet<ContentFile> usedFiles = new();
     private readonly Dictionary<GameObject, ContentLocation> objectSources = new();
     private readonly Dictionary<Component, ComponentSource> componentSources = new();
+    private readonly Dictionary<ContentFile, int> estimates = new();
+    private readonly ContentLimits limits;
     private Scope? top;
-    private int built, estimate = 1;
+    private int built, entries, estimate = 1;
 
     public SceneBuild(ContentLibrary library, Scene scene, ErrorSink sink, BuildOptions options)
     {
@@ -55,6 +57,7 @@ internal sealed class SceneBuild : IReferenceHost
         this.sink = sink;
         this.options = options;
         project = library.LoadProject();
+        limits = library.Limits;
         var assets = options.Assets ?? scene.Runtime.GetService<AssetCatalog>();
         binder = new ValueBinder(sink, assets, options.RequireAssets, this);
     }
@@ -86,7 +89,15 @@ internal sealed class SceneBuild : IReferenceHost
             float last = 0f;
             while (stack.Count > 0)
             {
-                Step(stack);
+                try { Step(stack); }
+                catch (BudgetSpent spent)
+                {
+                    // what is built so far stays and is finished as usual; nothing more is made
+                    Report(spent.File, spent.At, spent.ObjectPath, null,
+                        $"building {file.Path} would go through more than {limits.MaxSceneObjects} objects here (templates and includes multiply what they hold); nothing more is built");
+                    stack.Clear();
+                    break;
+                }
                 if (built - lastYield >= Math.Max(1, options.ObjectsPerStep) && stack.Count > 0)
                 {
                     lastYield = built;
@@ -131,7 +142,10 @@ internal sealed class SceneBuild : IReferenceHost
     private void Step(Stack<BuildTask> stack)
     {
         var task = stack.Pop();
+        if (++entries > limits.MaxSceneObjects)
+            throw new BudgetSpent(task.Desc.File, task.Desc.Node, PathFor(task.Parent, task.Desc.Name ?? task.Desc.Template ?? task.Desc.Include));
         try { Process(task, stack); }
+        catch (BudgetSpent) { throw; }
         catch (Exception e)
         {
             var d = task.Desc;
@@ -203,10 +217,17 @@ internal sealed class SceneBuild : IReferenceHost
             Report(d.File, at, where, null, $"include cycle: {task.Scope.ChainTo(f)}");
             return;
         }
+        if (NestedTooDeep(task, at, where)) return;
         UseFile(f);
         if (f.IsBroken)
         {
             Report(d.File, at, where, null, $"'{rel}' could not be read and was skipped");
+            return;
+        }
+        if (f.Objects.Count == 0)
+        {
+            // an empty part would silently shift whatever counts the objects around it (a list of levels)
+            Report(d.File, at, where, null, $"'{rel}' holds no objects, so the include inserts nothing");
             return;
         }
         var scope = new Scope(f, task.Scope, task.IsScopeRoot);
@@ -226,6 +247,7 @@ internal sealed class SceneBuild : IReferenceHost
             Report(d.File, at, path, null, $"template cycle: {task.Scope.ChainTo(tfile)}");
             return null;
         }
+        if (NestedTooDeep(task, at, path)) return null;
 
         var tscope = new Scope(tfile, task.Scope);
         var stack = new Stack<BuildTask>();
@@ -235,6 +257,14 @@ internal sealed class SceneBuild : IReferenceHost
         var go = tscope.Roots[0];
         ApplyObject(go, d, task.Scope, true, null);
         return go;
+    }
+
+    /// <summary>Whether the entry would open one file more inside the others than the limits allow (reported; the entry is skipped).</summary>
+    private bool NestedTooDeep(BuildTask task, YamlNode at, string? objectPath)
+    {
+        if (task.Scope.Depth < limits.MaxTemplateDepth) return false;
+        Report(task.Desc.File, at, objectPath, null, $"templates and includes are nested more than {limits.MaxTemplateDepth} deep here; the entry is skipped");
+        return true;
     }
 
     /// <summary>The file of a template, ready to build; null when it is missing, unreadable or empty (reported).</summary>
@@ -446,6 +476,12 @@ internal sealed class SceneBuild : IReferenceHost
             sink.Add(site.Error(node, $"template '{name}' refers to itself through a field"));
             return null;
         }
+        if (shelf.InProgress.Count > limits.MaxTemplateDepth)
+        {
+            shelf.InProgress.Remove(name);
+            sink.Add(site.Error(node, $"templates named in fields are nested more than {limits.MaxTemplateDepth} deep here"));
+            return null;
+        }
         try
         {
             var tfile = OpenTemplate(name, site.File, ReferenceEquals(node, site.ValueNode) ? site.KeyNode : node, site.ObjectPath, site.Field);
@@ -531,7 +567,7 @@ internal sealed class SceneBuild : IReferenceHost
         if (c != null) { into.Add(c); return true; }
         var has = go.Components.Where(x => !x.IsDestroyed).Select(x => x.GetType().Name).ToArray();
         sink.Add(p.Site.Error(node, $"'{written}' has no {t.Name} " +
-                                    (has.Length == 0 ? "(it has no components)" : $"(components: {string.Join(", ", has)})")));
+                                    (has.Length == 0 ? "(it has no components)" : $"(components: {Suggest.List(has)})")));
         return false;
     }
 
@@ -559,7 +595,7 @@ internal sealed class SceneBuild : IReferenceHost
             if (root == null)
             {
                 if (!options.LenientOutside)
-                    sink.Add(site.Error(node, $"no object '{text}' (roots: {string.Join(", ", RootNames(site.Scope))})"));
+                    sink.Add(site.Error(node, $"no object '{text}' (roots: {Suggest.List(RootNames(site.Scope))})"));
                 return null;
             }
             cur = root.Transform;
@@ -605,8 +641,8 @@ internal sealed class SceneBuild : IReferenceHost
     private static string DescribeChildren(Transform t, bool isOwner)
     {
         var names = t.Children.Where(c => !c.GameObject.IsDestroyed).Select(c => c.Name).ToArray();
-        if (isOwner) return names.Length == 0 ? "(it has no children)" : $"(children: {string.Join(", ", names)})";
-        return names.Length == 0 ? $"('{t.Path}' has no children)" : $"('{t.Path}' has children: {string.Join(", ", names)})";
+        if (isOwner) return names.Length == 0 ? "(it has no children)" : $"(children: {Suggest.List(names)})";
+        return names.Length == 0 ? $"('{t.Path}' has no children)" : $"('{t.Path}' has children: {Suggest.List(names)})";
     }
 
     private GameObject? FindRoot(Scope? scope, string name)
@@ -660,11 +696,14 @@ internal sealed class SceneBuild : IReferenceHost
         return slash >= 0 ? name[(slash + 1)..] : name;
     }
 
+    /// <summary>About how many objects the entries stand for, for the progress bar: each template and included
+    /// file counted once and reused, and never more than the build may make, so this stays cheap whatever
+    /// the file multiplies.</summary>
     private int Estimate(IReadOnlyList<ContentObject> list, int depth)
     {
-        int n = 0;
-        foreach (var d in list) n += Estimate(d, depth);
-        return n;
+        long n = 0;
+        foreach (var d in list) n = Math.Min(n + Estimate(d, depth), limits.MaxSceneObjects);
+        return (int)n;
     }
 
     private int Estimate(ContentObject d, int depth)
@@ -675,20 +714,37 @@ internal sealed class SceneBuild : IReferenceHost
             case ContentObjectKind.Include:
                 {
                     var rel = library.Normalize(d.Include!);
-                    return library.Exists(rel) ? Estimate(library.ParseFile(rel).Objects, depth + 1) : 0;
+                    return library.Exists(rel) ? EstimateFile(library.ParseFile(rel), all: true, depth) : 0;
                 }
             case ContentObjectKind.Template:
                 {
                     var t = library.FindTemplate(d.Template!);
-                    int own = t is { Objects.Count: > 0 } ? Estimate(t.Objects[0], depth + 1) : 1;
-                    return own + Estimate(d.Children, depth + 1);
+                    int own = t is { Objects.Count: > 0 } ? EstimateFile(t, all: false, depth) : 1;
+                    return (int)Math.Min((long)own + Estimate(d.Children, depth + 1), limits.MaxSceneObjects);
                 }
             default:
-                return 1 + Estimate(d.Children, depth + 1);
+                return (int)Math.Min(1L + Estimate(d.Children, depth + 1), limits.MaxSceneObjects);
         }
     }
 
+    private int EstimateFile(ContentFile file, bool all, int depth)
+    {
+        if (estimates.TryGetValue(file, out var known)) return known;
+        estimates[file] = 1; // a cycle counts as one; the build reports it
+        int n = all ? Estimate(file.Objects, depth + 1) : Estimate(file.Objects[0], depth + 1);
+        estimates[file] = n;
+        return n;
+    }
+
     private readonly record struct BuildTask(ContentObject Desc, Transform? Parent, Scope Scope, bool IsScopeRoot);
+
+    /// <summary>The build has gone through as many entries as it may; unwinds every nested template to the top.</summary>
+    private sealed class BudgetSpent(ContentFile file, YamlNode at, string objectPath) : Exception
+    {
+        public ContentFile File { get; } = file;
+        public YamlNode At { get; } = at;
+        public string ObjectPath { get; } = objectPath;
+    }
 
     private sealed class ComponentSource
     {

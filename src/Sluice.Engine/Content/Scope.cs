@@ -12,7 +12,11 @@ internal sealed class Scope
         File = file;
         Outer = outer;
         SharesRootsWithOuter = sharesRootsWithOuter;
+        Depth = outer == null ? 0 : outer.Depth + 1;
     }
+
+    /// <summary>Files open around this one: 0 for the file being built.</summary>
+    public int Depth { get; }
 
     public ContentFile File { get; }
     public Scope? Outer { get; }

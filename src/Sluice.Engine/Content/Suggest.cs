@@ -1,7 +1,7 @@
 namespace Sluice.Engine.Content;
 
 /// <summary>"Did you mean" for names typed in content files: the closest known name within a small edit distance.</summary>
-internal static class Suggest
+public static class Suggest
 {
     public static string? Closest(string typed, IEnumerable<string> known)
     {
@@ -18,6 +18,20 @@ internal static class Suggest
             }
         }
         return best;
+    }
+
+    /// <summary>"a, b, c" for a message, the first <paramref name="max"/> names and how many more: an object with
+    /// thousands of children must not make every message about it that long.</summary>
+    public static string List(IEnumerable<string> names, int max = 12)
+    {
+        var shown = new List<string>(max);
+        int more = 0;
+        foreach (var n in names)
+        {
+            if (shown.Count < max) shown.Add(n);
+            else more++;
+        }
+        return string.Join(", ", shown) + (more > 0 ? $" and {more} more" : "");
     }
 
     private static int Distance(string a, string b)

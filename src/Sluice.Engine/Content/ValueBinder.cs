@@ -191,11 +191,23 @@ internal sealed class ValueBinder
             if (YamlText.TryBool(node, out var b)) { value = b; return true; }
             return Fail(site, node, $"expected true or false, got {YamlText.Describe(node)}");
         }
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        if (type == typeof(float) || type == typeof(double))
         {
             if (node is YamlScalarNode { Value: { } v } && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
             {
-                value = type == typeof(float) ? (float)d : type == typeof(double) ? d : (object)(decimal)d;
+                // "NaN", "Infinity" and numbers past the type's range read as numbers, but no field can work with them
+                if (type == typeof(float) ? !float.IsFinite((float)d) : !double.IsFinite(d))
+                    return Fail(site, node, $"expected a finite number, got {YamlText.Describe(node)}");
+                value = type == typeof(float) ? (object)(float)d : d;
+                return true;
+            }
+            return Fail(site, node, $"expected a number, got {YamlText.Describe(node)}");
+        }
+        if (type == typeof(decimal))
+        {
+            if (node is YamlScalarNode { Value: { } v } && decimal.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
+            {
+                value = m;
                 return true;
             }
             return Fail(site, node, $"expected a number, got {YamlText.Describe(node)}");
@@ -315,7 +327,11 @@ internal sealed class ValueBinder
             if (name == text) { value = Enum.Parse(type, name); return true; }
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
-            value = Enum.ToObject(type, number);
+            var numbered = Enum.ToObject(type, number);
+            // a number no member has would slip past every switch over the enum
+            if (!ContentEnums.IsDefined(type, numbered))
+                return Fail(site, node, $"{type.Name} has no member numbered {text} (members: {ContentEnums.Describe(type)})");
+            value = numbered;
             return true;
         }
         var names = Enum.GetNames(type);

@@ -238,6 +238,10 @@ public sealed class GameObject
         return (T)map.Map(template);
     }
 
+    /// <summary>Why copies of components of <paramref name="componentType"/> would fail (a field holding a collection
+    /// that cannot be copied), or null when they copy.</summary>
+    public static string? CopyProblem(Type componentType) => Cloner.Problem(componentType);
+
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {

@@ -14,7 +14,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message)
 
 /// <summary>
 /// The engine's log: plain lines, errors through the error stream. Game code writes its
-/// diagnostic lines here; a failure is never shown to the player, only logged.
+/// diagnostic lines here; a failure is never shown to the player, only logged. The game itself
+/// also keeps every line in a file (<see cref="OpenFile"/>) and shows only warnings and errors on
+/// the console.
 /// </summary>
 public static class Log
 {
@@ -35,9 +37,98 @@ public static class Log
         var entry = new LogEntry(level, message);
         capture?.Add(entry);
         Written?.Invoke(entry);
+        file?.Write(entry);
         if (level < ConsoleLevel) return;
         var stream = level == LogLevel.Info ? Console.Out : Console.Error;
         stream.WriteLine(entry.ToString());
+    }
+
+    private static LogFile? file;
+
+    /// <summary>The file every line also goes to, whatever the console shows; null when none is open.</summary>
+    public static string? FilePath => file?.Path;
+
+    /// <summary>
+    /// Writes every line from now on to <paramref name="path"/> as well, each with the time it was written. The file
+    /// holds one run: the one before is kept beside it with ".1" added. Returns false (with the reason) when the
+    /// file cannot be written; the console goes on as before.
+    /// </summary>
+    public static bool OpenFile(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var opened = new LogFile(path);
+            Interlocked.Exchange(ref file, opened)?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Stops writing to the file (the process's end does the same).</summary>
+    public static void CloseFile() => Interlocked.Exchange(ref file, null)?.Dispose();
+
+    private sealed class LogFile : IDisposable
+    {
+        // a game that logs a failure every frame must not fill the disk
+        internal const long MaxBytes = 16L << 20;
+
+        private readonly object gate = new();
+        private readonly StreamWriter writer;
+        private long written;
+        private bool full;
+
+        public LogFile(string path)
+        {
+            Path = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(Path)) File.Move(Path, Path + ".1", overwrite: true);
+            // shared, so a second copy of the game or a reader can open it while this run writes
+            var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            writer = new StreamWriter(stream) { AutoFlush = true };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+        }
+
+        public string Path { get; }
+
+        public void Write(LogEntry entry)
+        {
+            lock (gate)
+            {
+                if (full) return;
+                var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {entry}";
+                try
+                {
+                    written += line.Length + 1;
+                    if (written > MaxBytes)
+                    {
+                        full = true;
+                        line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} warning: the log file is full; later lines are not kept";
+                    }
+                    writer.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // a full disk or a closed file: the game goes on without its file log
+                    full = true;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                full = true;
+                try { writer.Dispose(); }
+                catch (IOException) { }
+            }
+        }
     }
 
     /// <summary>Collects every line written on this thread until disposed; tests read what the game logged.</summary>

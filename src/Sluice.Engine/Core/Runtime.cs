@@ -65,6 +65,7 @@ public sealed class Runtime : IDisposable
         Pointer = GetSystem<PointerRouter>();
         previous = Current;
         Current = this;
+        RunState.ForgetDetached();
     }
 
     // A scratch runtime (the validator's) hands the thread back to the one that was current before it.
@@ -81,6 +82,9 @@ public sealed class Runtime : IDisposable
 
     public Clock Clock { get; }
     public InputState Input { get; }
+
+    /// <summary>The state this run keeps outside its scenes (the game's static members live here); dropped with the runtime.</summary>
+    public RunState RunState { get; } = new();
     public SceneManager Scenes { get; }
     public PointerRouter Pointer { get; }
     internal Lifecycle Lifecycle { get; }
@@ -278,7 +282,9 @@ public sealed class Runtime : IDisposable
                 try { d.Dispose(); } catch (Exception e) { Log.Error($"Disposing {sv.GetType().Name}: {e.Message}"); }
             }
         services.Clear();
+        RunState.Clear();
         disposed = true;
         if (Current == this) Current = previous is { disposed: false } ? previous : null;
+        RunState.ForgetDetached();
     }
 }

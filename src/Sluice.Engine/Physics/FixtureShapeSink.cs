@@ -10,7 +10,7 @@ namespace Sluice.Engine.Physics;
 
 /// <summary>
 /// Turns a collider's pieces into physics shapes: convex polygons of at most the library's vertex limit
-/// (concave outlines are partitioned), bare edges and chains, and thick lines as bands with round joints.
+/// (concave outlines are partitioned), bare edges, and thick lines as bands with round joints.
 /// Degenerate pieces are skipped with a warning naming the collider.
 /// </summary>
 internal struct FixtureShapeSink : IShapeSink
@@ -93,8 +93,16 @@ internal struct FixtureShapeSink : IShapeSink
         }
         if (thickness <= 1e-5f)
         {
-            if (verts.Count == 2) shapes.Add(new EdgeShape(verts[0], verts[1]));
-            else shapes.Add(new ChainShape(verts, false));
+            // One edge per segment, each knowing its neighbours as the library's chains do, so a body slides over
+            // the joints without catching. Not a chain: the library collides and casts chains through scratch
+            // edges shared by the whole process, which worlds stepping on other threads overwrite.
+            for (int i = 0; i + 1 < verts.Count; i++)
+            {
+                var edge = new EdgeShape(verts[i], verts[i + 1]);
+                if (i > 0) { edge.Vertex0 = verts[i - 1]; edge.HasVertex0 = true; }
+                if (i + 2 < verts.Count) { edge.Vertex3 = verts[i + 2]; edge.HasVertex3 = true; }
+                shapes.Add(edge);
+            }
             return;
         }
         float h = thickness * 0.5f;

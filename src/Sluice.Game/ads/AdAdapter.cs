@@ -7,9 +7,12 @@ namespace Sluice.Game;
 /// rewarded videos by reward code; while it does not exist (its instance is null) they skip the call and log
 /// it, and nothing is paid for a video that was not watched.
 /// </summary>
+// the adapter keeps the lower-case name its callers are written against
+#pragma warning disable CS8981
 public sealed class admanager : Component
+#pragma warning restore CS8981
 {
-    public static admanager? instance;
+    public static admanager? instance { get => GameRun.Current.Admanager; set => GameRun.Current.Admanager = value; }
 
     protected override void OnCreate() => instance = this;
 

@@ -34,7 +34,7 @@ public sealed partial class AdManager : Component
 
     public enum RewardDescType { WelcomeGift = 0, WatchVideo = 1, Sharing = 2, Rating = 3, Notification = 4, Other = 5 }
 
-    public static AdManager? instance;
+    public static AdManager? instance { get => GameRun.Current.AdManager; set => GameRun.Current.AdManager = value; }
 
     // ---- screen objects of the menu canvas -------------------------------------------------------------
 

@@ -13,7 +13,8 @@ public sealed class Createwater : Component
 
     protected override void OnCreate()
     {
-        int count = Math.Min(LiquidCount, WaterCreator.MaxParticles);
+        // a burst draws on its level's allowance of drops like a body does
+        int count = WaterCreator.TakeDrops(this, Math.Min(LiquidCount, WaterCreator.MaxParticles));
         for (int i = 0; i < count; i++) Schedule(nameof(createnow), i * Gap);
     }
 

@@ -1,3 +1,4 @@
+using Sluice.Engine;
 using Sluice.Engine.Content;
 using Sluice.Engine.Physics;
 
@@ -5,19 +6,35 @@ namespace Sluice.Game;
 
 /// <summary>
 /// Checks the liquids of a content file: a body or burst may not ask for more particles than the physics can
-/// carry (the game would cut it down and log, but a level that needs that is wrong), a body needs a particle
-/// template with a body of its own, and a pipe needs somewhere to put what it pours.
+/// carry, nor may all the bodies and bursts of one level together (the game would cut them down and log, but a
+/// level that needs that is wrong), a body needs a particle template with a body of its own, and a pipe needs
+/// somewhere to put what it pours.
 /// </summary>
 public sealed class LiquidContentRule : IContentRule
 {
     public void Check(ContentRuleContext context)
     {
+        // drops each level starts with, all its bodies and bursts together, in the order levels come
+        var drops = new Dictionary<GameObject, long>();
+        var levels = new List<GameObject>();
+        void Count(Component c, long n)
+        {
+            var level = WaterCreator.LevelOf(c);
+            if (!drops.TryGetValue(level, out var sum)) levels.Add(level);
+            drops[level] = sum + Math.Max(0, n);
+        }
+
         foreach (var go in context.AllObjects())
         {
-            foreach (var creator in go.GetComponents<WaterCreator>()) CheckCreator(context, creator);
-
+            foreach (var creator in go.GetComponents<WaterCreator>())
+            {
+                CheckCreator(context, creator);
+                var (r, c) = WaterCreator.Capped(creator.rows, creator.columns);
+                Count(creator, (long)r * c);
+            }
             foreach (var burst in go.GetComponents<Createwater>())
             {
+                Count(burst, Math.Min(burst.LiquidCount, WaterCreator.MaxParticles));
                 if (burst.LiquidCount > WaterCreator.MaxParticles)
                     context.Report(burst, nameof(Createwater.LiquidCount),
                         $"a burst of {burst.LiquidCount} particles is more than the {WaterCreator.MaxParticles} one liquid may have");
@@ -25,6 +42,11 @@ public sealed class LiquidContentRule : IContentRule
                     context.Report(burst, nameof(Createwater.Watersample), "no particle template to make the burst of");
             }
         }
+
+        int max = context.Library.Limits.MaxLiquidDrops;
+        foreach (var level in levels)
+            if (drops[level] > max)
+                context.Report(level, $"its liquids start with {drops[level]} drops in all; a level may have at most {max} (the physics would stall), so the last bodies would be cut down");
     }
 
     private static void CheckCreator(ContentRuleContext context, WaterCreator creator)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sluice.Engine;
+using Sluice.Engine.Content;
 using Sluice.Engine.Physics;
 
 namespace Sluice.Game;
@@ -48,6 +50,28 @@ public sealed class WaterCreator : Component
         return (rows, columns);
     }
 
+    /// <summary>The level <paramref name="c"/> belongs to (the nearest object above it with <see cref="LevelData"/>),
+    /// else the root of its object: the liquids of one level share one allowance of drops.</summary>
+    public static GameObject LevelOf(Component c) =>
+        c.GameObject.GetComponentInParent<LevelData>()?.GameObject ?? c.Transform.Root.GameObject;
+
+    private static readonly ConditionalWeakTable<GameObject, StrongBox<int>> dropsTaken = new();
+
+    /// <summary>Takes up to <paramref name="wanted"/> drops, in whole multiples of <paramref name="unit"/>, from the
+    /// allowance of <paramref name="c"/>'s level (<see cref="ContentLimits.MaxLiquidDrops"/>) and says how many it
+    /// got: many bodies each under the cap would stall the physics together just the same.</summary>
+    public static int TakeDrops(Component c, int wanted, int unit = 1)
+    {
+        if (wanted <= 0 || unit <= 0) return 0;
+        var taken = dropsTaken.GetValue(LevelOf(c), _ => new StrongBox<int>());
+        int left = Math.Max(0, MaxDrops(c) - taken.Value);
+        int granted = Math.Min(wanted, left / unit * unit);
+        taken.Value += granted;
+        return granted;
+    }
+
+    private static int MaxDrops(Component c) => (c.Runtime.GetService<ContentLimits>() ?? ContentLimits.Default).MaxLiquidDrops;
+
     protected override void OnCreate()
     {
         if (!waterParticle.Alive())
@@ -58,6 +82,12 @@ public sealed class WaterCreator : Component
         var (r, c) = Capped(rows, columns);
         if ((long)r * c < (long)Math.Max(rows, 0) * Math.Max(columns, 0))
             Log.Warning($"{this}: a grid of {rows} x {columns} particles is more than {MaxParticles}; building {r} x {c}");
+        int granted = TakeDrops(this, r * c, c);
+        if (granted < r * c)
+        {
+            Log.Warning($"{this}: the liquids of its level may start with {MaxDrops(this)} drops in all; building {granted / c} x {c} of {r} x {c}");
+            r = granted / c;
+        }
         Build(r, c);
     }
 

@@ -21,7 +21,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Camfollow : Component
 {
-    public static Camfollow? Obj;
+    public static Camfollow? Obj { get => GameRun.Current.Camfollow; set => GameRun.Current.Camfollow = value; }
 
     public enum LiquidLook { Acid, Lava, Water }
 

@@ -7,7 +7,7 @@ namespace Sluice.Game;
 /// character in place when the player chooses one during the level.</summary>
 public sealed class CharacterHandler : Component
 {
-    public static CharacterHandler? instance;
+    public static CharacterHandler? instance { get => GameRun.Current.CharacterHandler; set => GameRun.Current.CharacterHandler = value; }
 
     /// <summary>One hero template per character, in character order: character c is element c − 1.</summary>
     public GameObject[] AllPlayers = Array.Empty<GameObject>();

@@ -6,7 +6,7 @@ namespace Sluice.Game;
 /// picked on the level selection into the next load of the game scene.</summary>
 public sealed class DontDestroyCanvas : Component
 {
-    public static DontDestroyCanvas? Instance;
+    public static DontDestroyCanvas? Instance { get => GameRun.Current.DontDestroyCanvas; set => GameRun.Current.DontDestroyCanvas = value; }
 
     /// <summary>The menu root on this canvas; the menu pages show it when they are enabled.</summary>
     public GameObject? Menu;

@@ -68,9 +68,7 @@ public sealed partial class LevelChecker
             var script = LevelScript.Read(file);
             if (script.Root.Length > 0) byRoot.TryAdd(script.Root, script);
         }
-        var result = roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
-        SluiceGame.ResetRun();
-        return result;
+        return roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
     }
 
     /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended. A component that
@@ -110,6 +108,7 @@ public sealed partial class LevelChecker
 
         foreach (var step in steps)
         {
+            if (LevelScript.PastTimeLimit(step) is { } late) return Result(LevelOutcome.Broken, Elapsed(), late);
             while (Elapsed() < step.at - 1e-6)
             {
                 if (Decided() is { } early) return Result(early, Elapsed(), $"before the input {step}");
@@ -120,7 +119,7 @@ public sealed partial class LevelChecker
             if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
         }
 
-        double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
+        double end = LevelScript.PlayLength(steps);
         while (Elapsed() < end)
         {
             if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
@@ -201,10 +200,6 @@ public sealed partial class LevelChecker
         public Session(double frameSeconds) => Host = new HeadlessHost(frameSeconds: frameSeconds, strict: false);
         public Runtime Runtime => Host.Runtime;
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            SluiceGame.ResetRun();
-        }
+        public void Dispose() => Host.Dispose();
     }
 }

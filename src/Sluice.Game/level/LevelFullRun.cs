@@ -119,6 +119,12 @@ public sealed partial class LevelChecker
         why = null;
         foreach (var step in steps)
         {
+            if (LevelScript.PastTimeLimit(step) is { } late)
+            {
+                seconds = Elapsed();
+                why = late;
+                return LevelOutcome.Broken;
+            }
             while (Elapsed() < step.at - 1e-6)
             {
                 if (Decided() is { } early)
@@ -138,7 +144,7 @@ public sealed partial class LevelChecker
                 return LevelOutcome.Broken;
             }
         }
-        double end = (steps.Count > 0 ? steps[^1].at : 0) + LevelScript.Settle;
+        double end = LevelScript.PlayLength(steps);
         while (Elapsed() < end)
         {
             if (Decided() is { } outcome)

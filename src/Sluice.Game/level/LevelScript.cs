@@ -23,7 +23,7 @@ public sealed class LevelStep
     public string Target => swipe ?? tap ?? "";
 
     public override string ToString() =>
-        swipe != null ? $"at {at:0.##} s swipe {swipe} {dir}" : $"at {at:0.##} s tap {tap}";
+        swipe != null ? FormattableString.Invariant($"at {at:G6} s swipe {swipe} {dir}") : FormattableString.Invariant($"at {at:G6} s tap {tap}");
 }
 
 /// <summary>What a level file says about playing it: its solution, and the sequence that loses it.</summary>
@@ -34,6 +34,21 @@ public sealed class LevelScript
 
     /// <summary>Seconds the game is given after the last input to end the level.</summary>
     public const float Settle = 15f;
+
+    /// <summary>Game seconds, from the hero's appearance, that playing a level's sequence may take: no level is
+    /// built to need more than a fraction of this (the longest shipped solution ends 25 s in, settling
+    /// included). A later input is an error, and a checker stops there whatever a file asks for.</summary>
+    public const float TimeLimit = 120f;
+
+    /// <summary>Why a checker must not wait for <paramref name="step"/>: it comes after <see cref="TimeLimit"/>
+    /// (or at no time at all); null when it may be played.</summary>
+    public static string? PastTimeLimit(LevelStep step) =>
+        step.at <= TimeLimit ? null : FormattableString.Invariant($"the input {step} comes after the {TimeLimit:0} s any level may take");
+
+    /// <summary>Game seconds to play <paramref name="steps"/> for: until <see cref="Settle"/> after the last
+    /// input, but never past <see cref="TimeLimit"/>.</summary>
+    public static double PlayLength(IReadOnlyList<LevelStep> steps) =>
+        Math.Min((steps.Count > 0 ? steps[^1].at : 0) + Settle, TimeLimit);
 
     public string File = "";
     public string Root = "";
@@ -65,8 +80,10 @@ public sealed class LevelScript
                 var at = seq.Children[i];
                 string? problem =
                     (step.swipe == null) == (step.tap == null) ? "a step needs exactly one of swipe: or tap:" :
+                    TargetProblem(step.Target) is { } target ? target :
                     step.swipe != null && !Directions.Contains(step.dir) ? $"swipe needs dir: one of {string.Join(", ", Directions)}" :
                     step.at < 0 ? "at: must not be negative" :
+                    step.at > TimeLimit ? FormattableString.Invariant($"at: {step.at:G5} s is past the {TimeLimit:0} s any level may take") :
                     i > 0 && step.at < steps[i - 1].at ? "steps must be in time order" :
                     !(step.distance > 0) ? "distance: must be positive" : null;
                 if (problem != null)
@@ -74,6 +91,17 @@ public sealed class LevelScript
             }
         }
         return steps;
+    }
+
+    /// <summary>Why a step's target cannot name an object inside its level, or null: a path down from the level
+    /// root, without "..", "." or a leading "/", which would reach the root itself or what lies outside it.</summary>
+    public static string? TargetProblem(string target)
+    {
+        if (string.IsNullOrWhiteSpace(target)) return "the step names no object";
+        if (target.StartsWith('/')) return $"'{target}' starts at the scene; a step's path starts at the level root";
+        foreach (var part in target.Split('/'))
+            if (part is "" or "." or "..") return $"'{target}' is not a path down from the level root";
+        return null;
     }
 
     private static int YamlTextLine(YamlNode n) => (int)n.Start.Line;

@@ -10,10 +10,10 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Levelshandler : Component
 {
-    public static Levelshandler? Obj;
+    public static Levelshandler? Obj { get => GameRun.Current.Levelshandler; set => GameRun.Current.Levelshandler = value; }
 
     /// <summary>The level being played, 1-based; kept across scene loads for the whole run.</summary>
-    public static int Levelnumber = 1;
+    public static int Levelnumber { get => GameRun.Current.Levelnumber; set => GameRun.Current.Levelnumber = value; }
 
     /// <summary>Every level of the game in play order: level n is element n − 1.</summary>
     public GameObject[] Alllevels = Array.Empty<GameObject>();

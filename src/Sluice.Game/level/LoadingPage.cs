@@ -9,7 +9,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class LoadingPage : Component
 {
-    private static LoadingPage? instance;
+    private static LoadingPage? instance { get => GameRun.Current.LoadingPage; set => GameRun.Current.LoadingPage = value; }
 
     public static LoadingPage? Instance => instance;
 
@@ -17,7 +17,7 @@ public sealed class LoadingPage : Component
     internal static void ForgetInstance() => instance = null;
 
     /// <summary>Name of the scene to load next; empty until something asks for one.</summary>
-    public static string Levelname = "";
+    public static string Levelname { get => GameRun.Current.Levelname; set => GameRun.Current.Levelname = value; }
 
     public UIImage? _ProgressBarSlider;
     public UIText? _Loadingnumbertext;

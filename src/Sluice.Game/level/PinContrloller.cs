@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class PinContrloller : Component
 {
-    public static PinContrloller? instance;
+    public static PinContrloller? instance { get => GameRun.Current.PinContrloller; set => GameRun.Current.PinContrloller = value; }
 
     /// <summary>The sliding pins of the level, in the order they started.</summary>
     public List<MoveThePin> AllPins = new();

@@ -13,13 +13,13 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Playercontroller : Component
 {
-    public static Playercontroller? Obj;
+    public static Playercontroller? Obj { get => GameRun.Current.Player; set => GameRun.Current.Player = value; }
 
     /// <summary>True from the hero's death until the next hero starts; every pin and hazard reads it.</summary>
-    public static bool Isdead;
+    public static bool Isdead { get => GameRun.Current.PlayerIsdead; set => GameRun.Current.PlayerIsdead = value; }
 
     /// <summary>Raised each time the hero calls the HUD's level complete entry point.</summary>
-    public static event Action? LevelCompleteCalled;
+    public static event Action? LevelCompleteCalled { add => GameRun.Current.LevelCompleteCalled += value; remove => GameRun.Current.LevelCompleteCalled -= value; }
 
     public const string PinHolderName = "PlayerParent";
     private const float ReachDistance = 0.1f;
@@ -308,7 +308,7 @@ public sealed class Playercontroller : Component
         IsWalking = false;
         var hud = IngameUIhandler.Instance;
         if (hud.Alive()) hud.ShowLevelCompletePage();
-        LevelCompleteCalled?.Invoke();
+        GameRun.Current.LevelCompleteCalled?.Invoke();
     }
 
     /// <summary>Puts the hero under the pin's "PlayerParent" holder, so it rides along when the pin moves.</summary>

@@ -10,7 +10,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class RippleCamfollow : Component
 {
-    public static RippleCamfollow? Obj;
+    public static RippleCamfollow? Obj { get => GameRun.Current.RippleCamfollow; set => GameRun.Current.RippleCamfollow = value; }
 
     public Camera? Thiscamera;
     public GameObject? Player;

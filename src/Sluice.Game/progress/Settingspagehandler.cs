@@ -9,7 +9,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Settingspagehandler : Component
 {
-    private static Settingspagehandler? instance;
+    private static Settingspagehandler? instance { get => GameRun.Current.Settingspagehandler; set => GameRun.Current.Settingspagehandler = value; }
     public static Settingspagehandler? Instance => instance;
 
     /// <summary>Drops the instance of an earlier run (a test, a second runtime in the process).</summary>

@@ -7,7 +7,7 @@ namespace Sluice.Game;
 /// with the game's named clips. Every play honours the stored switches.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Obj;
+    public static SoundManager? Obj { get => GameRun.Current.SoundManager; set => GameRun.Current.SoundManager = value; }
 
     public AudioSource? BgSource;
     public AudioSource? CharacterSource;

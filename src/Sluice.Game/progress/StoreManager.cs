@@ -26,7 +26,7 @@ public static class StoreManager
     };
 
     /// <summary>1-based hero character chosen for this run; −1 until the character page chooses one. Never stored.</summary>
-    public static int Characterselected = -1;
+    public static int Characterselected { get => GameRun.Current.Characterselected; set => GameRun.Current.Characterselected = value; }
 
     public static void init()
     {

@@ -9,7 +9,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Bossfighthandler : Component
 {
-    private static Bossfighthandler? instance;
+    private static Bossfighthandler? instance { get => GameRun.Current.Bossfighthandler; set => GameRun.Current.Bossfighthandler = value; }
     public static Bossfighthandler? Instance => instance;
 
     public const float TitleDelay = 0.1f, EffectDelay = 0.5f, ContinueDelay = 2f;

@@ -15,7 +15,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class IngameUIhandler : Component
 {
-    private static IngameUIhandler? instance;
+    private static IngameUIhandler? instance { get => GameRun.Current.IngameUIhandler; set => GameRun.Current.IngameUIhandler = value; }
     public static IngameUIhandler? Instance => instance;
 
     /// <summary>Seconds between the stars of a win; the level complete page follows the third.</summary>

@@ -12,7 +12,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class LevelSelectionHandler : Component
 {
-    public static LevelSelectionHandler? Instance;
+    public static LevelSelectionHandler? Instance { get => GameRun.Current.LevelSelectionHandler; set => GameRun.Current.LevelSelectionHandler = value; }
 
     public GameObject[] LevelSet = Array.Empty<GameObject>();
 

@@ -16,7 +16,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Levelcompletehandler : Component
 {
-    private static Levelcompletehandler? instance;
+    private static Levelcompletehandler? instance { get => GameRun.Current.Levelcompletehandler; set => GameRun.Current.Levelcompletehandler = value; }
     public static Levelcompletehandler? Instance => instance;
 
     public const int LevelCoins = 500;

@@ -11,7 +11,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Levelfailhandler : Component
 {
-    private static Levelfailhandler? instance;
+    private static Levelfailhandler? instance { get => GameRun.Current.Levelfailhandler; set => GameRun.Current.Levelfailhandler = value; }
     public static Levelfailhandler? Instance => instance;
 
     public const int VideoCoins = 1000;

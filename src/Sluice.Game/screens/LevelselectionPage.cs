@@ -18,7 +18,7 @@ public sealed class LevelselectionPage : Component
     public Transform? LevelsParent;
 
     /// <summary>The level last chosen on this page.</summary>
-    public static int CurrentLevel;
+    public static int CurrentLevel { get => GameRun.Current.SelectionCurrentLevel; set => GameRun.Current.SelectionCurrentLevel = value; }
 
     private int totalLevels, unlockedLevels;
 

@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class SkipLevel : Component
 {
-    private static SkipLevel? instance;
+    private static SkipLevel? instance { get => GameRun.Current.SkipLevel; set => GameRun.Current.SkipLevel = value; }
     public static SkipLevel? Instance => instance;
 
     public const float LoadDelay = 1.5f;

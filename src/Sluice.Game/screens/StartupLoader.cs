@@ -12,7 +12,7 @@ public sealed class StartupLoader : Component
     public float Delay = 0.1f;
 
     /// <summary>A level to open instead of the highest unlocked one (the command line's --level), once.</summary>
-    public static int RequestedLevel;
+    public static int RequestedLevel { get => GameRun.Current.RequestedLevel; set => GameRun.Current.RequestedLevel = value; }
 
     protected override void OnStart()
     {

@@ -8,10 +8,10 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Obj;
+    public static UIManager? Obj { get => GameRun.Current.UIManager; set => GameRun.Current.UIManager = value; }
 
     /// <summary>Open the character page instead of the main menu when the menu next starts.</summary>
-    public static bool isFromIngame;
+    public static bool isFromIngame { get => GameRun.Current.IsFromIngame; set => GameRun.Current.IsFromIngame = value; }
 
     public MenuPage? MenuPage;
     public LevelselectionPage? LevelselectionPage;

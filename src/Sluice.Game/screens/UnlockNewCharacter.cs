@@ -10,7 +10,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class UnlockNewCharacter : Component
 {
-    private static UnlockNewCharacter? instance;
+    private static UnlockNewCharacter? instance { get => GameRun.Current.UnlockNewCharacter; set => GameRun.Current.UnlockNewCharacter = value; }
     public static UnlockNewCharacter? Instance => instance;
 
     public const float NextButtonDelay = 1f;

@@ -12,7 +12,7 @@ public sealed class UpdateMyCoins : Component
 {
     /// <summary>The most recently created counter, or the one shown last: several pages carry one, and the one
     /// in sight is the one to refresh.</summary>
-    public static UpdateMyCoins? Obj;
+    public static UpdateMyCoins? Obj { get => GameRun.Current.UpdateMyCoins; set => GameRun.Current.UpdateMyCoins = value; }
 
     /// <summary>Seconds before a count-up starts, and how long it climbs.</summary>
     public const float CountDelay = 0.5f, CountSeconds = 1f;

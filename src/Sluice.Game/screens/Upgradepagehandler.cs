@@ -10,7 +10,7 @@ namespace Sluice.Game;
 /// </summary>
 public sealed class Upgradepagehandler : Component
 {
-    private static Upgradepagehandler? instance;
+    private static Upgradepagehandler? instance { get => GameRun.Current.Upgradepagehandler; set => GameRun.Current.Upgradepagehandler = value; }
     public static Upgradepagehandler? Instance => instance;
 
     public const int VideoCoins = 2000;

@@ -12,9 +12,17 @@ namespace Sluice.Raylib;
 internal static class GraphicsLibraries
 {
     private static readonly List<nint> held = new();
+    private static readonly object gate = new();
     private static bool done;
 
+    /// <summary>Loads the libraries once; safe from any thread, so start-up can begin it while other work runs
+    /// (a second caller waits for the first).</summary>
     public static void HoldLoaded()
+    {
+        lock (gate) Load();
+    }
+
+    private static void Load()
     {
         if (done || !OperatingSystem.IsLinux()) return;
         done = true;

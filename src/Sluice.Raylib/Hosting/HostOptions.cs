@@ -23,6 +23,9 @@ public sealed record HostOptions
     /// <summary>Multisampled window edges.</summary>
     public bool Antialias { get; init; } = true;
 
+    /// <summary>Presents a drawn backdrop the moment the window opens, before the renderer and the game are ready.</summary>
+    public bool Splash { get; init; }
+
     /// <summary>Where to save what the window shows after <see cref="ScreenshotFrames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; } = 1;
@@ -103,6 +106,17 @@ public sealed record HostOptions
             return Fail($"window size {o.Width}x{o.Height} is below the minimum {MinWidth}x{MinHeight}", out error);
         options = o;
         return true;
+    }
+
+    /// <summary>A window of <paramref name="width"/>×<paramref name="height"/> shrunk, keeping its shape, to fit a screen of
+    /// <paramref name="screenWidth"/>×<paramref name="screenHeight"/>; unchanged when it fits. Never below the minimum size.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (width <= screenWidth && height <= screenHeight) return (width, height);
+        double k = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        int w = Math.Max(MinWidth, (int)Math.Floor(width * k));
+        int h = Math.Max(MinHeight, (int)Math.Floor(height * k));
+        return (w, h);
     }
 
     private static bool TryInt(string? s, out int value) =>

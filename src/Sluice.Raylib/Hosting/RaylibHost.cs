@@ -20,8 +20,7 @@ public sealed unsafe class RaylibHost : IDisposable
 
     private readonly Stopwatch clock = new();
     private double lastTime;
-    private Vector2 lastPointer = new(float.NaN);
-    private bool pointerHeld;
+    private DesktopInput? desktopInput;
     private bool disposed;
     private string? lastRenderError;
 
@@ -31,7 +30,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         Runtime = runtime;
         Options = options ?? new HostOptions();
-        if (!DisplayCheck.IsAvailable(out var reason)) throw new InvalidOperationException(reason);
+        if (!DisplayCheck.IsAvailable(out var reason, out var screen)) throw new InvalidOperationException(reason);
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process; dispose its RaylibHost before opening another.");
 
@@ -43,7 +42,8 @@ public sealed unsafe class RaylibHost : IDisposable
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(Options.Width, Options.Height, Options.Title);
+            var (width, height) = FitToScreen(Options.Width, Options.Height, screen);
+            RL.InitWindow(width, height, Options.Title);
             if (!RL.IsWindowReady())
             {
                 // a display server that has just closed another window now and then refuses the next one for a
@@ -51,13 +51,19 @@ public sealed unsafe class RaylibHost : IDisposable
                 Log.Warning("The window did not open; trying once more");
                 RL.CloseWindow();
                 Thread.Sleep(250);
-                RL.InitWindow(Options.Width, Options.Height, Options.Title);
+                RL.InitWindow(width, height, Options.Title);
             }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(0);
             if (Options.Fullscreen) ToggleFullscreen();
+            if (Options.Splash)
+            {
+                StartupSplash.Present();
+                StartupMarks.Mark(StartupMarks.FirstFrame);
+            }
+            desktopInput = new DesktopInput();
 
             Renderer = new WindowRenderer();
             Renderer.Context.DefaultFont = RegisterDefaultFont(runtime);
@@ -111,6 +117,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         string? shotPath = Options.ScreenshotPath;
         int shotFrame = Math.Max(1, Options.ScreenshotFrames);
+        // a screenshot run is a tool's: it has no one to hold frames back for
+        var pacer = shotPath == null ? new FramePacer(Options.VSync, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())) : null;
         for (int frame = 1; !QuitRequested; frame++)
         {
             bool shot = shotPath != null && frame >= shotFrame;
@@ -129,6 +137,7 @@ public sealed unsafe class RaylibHost : IDisposable
                     return 1;
                 }
             }
+            pacer?.EndFrame(RL.IsWindowMinimized());
         }
         return 0;
     }
@@ -149,8 +158,30 @@ public sealed unsafe class RaylibHost : IDisposable
         RL.BeginDrawing();
         Draw();
         var image = ReadPixels();
+        desktopInput?.BeforePoll();
         RL.EndDrawing();
         return image;
+    }
+
+    /// <summary>Draws the picture shown while the game starts (see <see cref="HostOptions.Splash"/>) and returns it, bars included.</summary>
+    public FrameImage CaptureSplash()
+    {
+        RL.BeginDrawing();
+        StartupSplash.Draw();
+        var image = ReadPixels();
+        RL.EndDrawing();
+        return image;
+    }
+
+    /// <summary>The window size asked for, shrunk to fit the screen (keeping its shape) when it would not; a
+    /// window larger than the screen fails in the display server or takes memory for pixels no one sees.</summary>
+    private static (int Width, int Height) FitToScreen(int width, int height, (int Width, int Height)? screen)
+    {
+        if (screen is not { } s) return (width, height);
+        var (w, h) = HostOptions.FitInside(width, height, s.Width, s.Height);
+        if ((w, h) != (width, height))
+            Log.Warning($"The window size {width}x{height} does not fit the {s.Width}x{s.Height} screen; opening it at {w}x{h}");
+        return (w, h);
     }
 
     private double NextFrameSeconds()
@@ -173,7 +204,9 @@ public sealed unsafe class RaylibHost : IDisposable
         RL.BeginDrawing();
         Draw();
         var image = capture ? ReadPixels() : null;
+        desktopInput?.BeforePoll();
         RL.EndDrawing(); // also collects the input of the next frame
+        FramePresented();
         return image;
     }
 
@@ -213,27 +246,10 @@ public sealed unsafe class RaylibHost : IDisposable
         if (close) QuitRequested = true;
     }
 
-    private void ReadInput()
+    private void ReadInput() => desktopInput?.Read(Runtime.Input, Picture, key =>
     {
-        var input = Runtime.Input;
-        var canvas = Letterbox.WindowToCanvas(RL.GetMousePosition(), Picture);
-        bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
-        bool released = RL.IsMouseButtonReleased(MouseButton.Left);
-        if (canvas != lastPointer)
-        {
-            if (!float.IsNaN(lastPointer.X)) input.PointerMove(canvas);
-            lastPointer = canvas;
-        }
-        if (pressed && !pointerHeld) { input.PointerDown(canvas); pointerHeld = true; }
-        if (released && pointerHeld) { input.PointerUp(canvas); pointerHeld = false; }
-
-        foreach (var (native, key) in KeyMap.Keys)
-        {
-            if (RL.IsKeyPressed(native)) input.KeyDown(key);
-            if (RL.IsKeyReleased(native)) input.KeyUp(key);
-        }
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-    }
+        if (key == KeyboardKey.F11) ToggleFullscreen();
+    });
 
     private static FontAsset? RegisterDefaultFont(Runtime runtime)
     {
@@ -256,6 +272,45 @@ public sealed unsafe class RaylibHost : IDisposable
         return font;
     }
 
+    // ---- start-up ------------------------------------------------------------------------------
+
+    private readonly Queue<Action> afterStart = new();
+
+    /// <summary>Loads the system's graphics libraries now, from any thread, so a program can have it done while it
+    /// reads its settings; opening the window then finds them loaded.</summary>
+    public static void LoadGraphicsLibraries() => GraphicsLibraries.HoldLoaded();
+
+    /// <summary>Raised once, on the window's thread, after the first frame that drew the game was on screen.</summary>
+    public event Action? FirstGameFrameShown;
+
+    /// <summary>Work that must run on the window's thread but not before the game is on screen (compiling shaders,
+    /// say): one piece after each frame from the first game frame on, so no frame takes all of it.</summary>
+    public void AfterStart(Action work) => afterStart.Enqueue(work);
+
+    /// <summary>Queues the compiling of every shader under <c>content/shaders</c>, one per frame, so the first level
+    /// that pours a liquid does not stop to compile it.</summary>
+    public void CompileShadersAfterStart()
+    {
+        foreach (var name in Renderer.Context.Shaders.KnownNames())
+            AfterStart(() => Renderer.Context.Shaders.Get(name));
+    }
+
+    private void FramePresented()
+    {
+        if (FrameCount == 1)
+        {
+            StartupMarks.Mark(StartupMarks.FirstFrame);
+            StartupMarks.Mark(StartupMarks.FirstGameFrame);
+            try { FirstGameFrameShown?.Invoke(); }
+            catch (Exception e) { Log.Error($"Start-up work after the first frame failed: {e}"); }
+            return;
+        }
+        if (afterStart.Count == 0) return;
+        try { afterStart.Dequeue()(); }
+        catch (Exception e) { Log.Error($"Start-up work failed: {e}"); }
+        if (afterStart.Count == 0) StartupMarks.Mark(StartupMarks.WindowWorkDone);
+    }
+
     /// <summary>The game's own font, under <c>content/</c>.</summary>
     public const string DefaultFontFile = "fonts/Comfortaa-Bold.ttf";
 
@@ -263,6 +318,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        desktopInput?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
         Interlocked.Exchange(ref windowsOpen, 0);

@@ -15,10 +15,11 @@ internal sealed unsafe class FontAtlas
     private readonly List<Glyph> others = new();
     private readonly Glyph fallback;
 
-    public FontAtlas(Font font, bool owned)
+    public FontAtlas(Font font, bool owned, int glyphSet = 0)
     {
         Font = font;
         Owned = owned;
+        GlyphSet = glyphSet;
         Size = font.BaseSize;
         TextureId = font.Texture.Id;
         TextureWidth = Math.Max(1, font.Texture.Width);
@@ -41,6 +42,9 @@ internal sealed unsafe class FontAtlas
 
     public Font Font { get; }
     public bool Owned { get; }
+
+    /// <summary>Which set of characters it was rasterised with (see <see cref="GpuFonts.Want"/>).</summary>
+    public int GlyphSet { get; }
     public int Size { get; }
     public uint TextureId { get; }
     public float TextureWidth { get; }
@@ -60,12 +64,18 @@ internal sealed unsafe class FontAtlas
 /// <summary>
 /// Fonts rasterised on demand at a ladder of pixel sizes. Text is drawn from the nearest size at or above the
 /// one on screen, so it stays crisp while sizes that animate do not rasterise a new atlas every frame.
+/// Atlases hold the printable ASCII characters and whatever other characters the game's text has used so far:
+/// rasterising every accented capital at every size only made the font loader complain about glyphs taller
+/// than the size, for letters no text shows. A text with a new character grows the set, and atlases are
+/// rasterised again with it the next time they are asked for.
 /// </summary>
 internal sealed unsafe class GpuFonts : IDisposable
 {
     private static readonly int[] Ladder = { 8, 10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 144, 160, 192, 224, 256 };
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly SortedSet<int> wanted = new(Enumerable.Range(32, 127 - 32));
+    private int[]? codepoints;
+    private int glyphSet;
 
     private readonly Dictionary<(string Path, int Size), FontAtlas> atlases = new();
     private readonly HashSet<string> missing = new();
@@ -86,10 +96,12 @@ internal sealed unsafe class GpuFonts : IDisposable
 
         FontAtlas atlas;
         if (asset == null || missing.Contains(asset.FilePath)) atlas = Builtin();
-        else if (!atlases.TryGetValue((asset.FilePath, size), out atlas!))
+        else if (!atlases.TryGetValue((asset.FilePath, size), out atlas!) || atlas.GlyphSet != glyphSet)
         {
+            if (atlas != null) Unload(atlas);
             atlas = Load(asset, size) ?? Builtin();
             if (atlas != builtin) atlases[(asset.FilePath, size)] = atlas;
+            else atlases.Remove((asset.FilePath, size));
         }
         scale = pixelSize > 0 ? pixelSize / atlas.Size : 1f;
         return atlas;
@@ -104,7 +116,8 @@ internal sealed unsafe class GpuFonts : IDisposable
             Log.Warning($"Font '{asset.Name}': no file '{asset.FilePath}'; drawing text with the built-in font.");
             return null;
         }
-        var font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        codepoints ??= wanted.ToArray();
+        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Glyphs == null)
         {
             missing.Add(asset.FilePath);
@@ -112,20 +125,38 @@ internal sealed unsafe class GpuFonts : IDisposable
             return null;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontAtlas(font, owned: true);
+        return new FontAtlas(font, owned: true, glyphSet);
+    }
+
+    /// <summary>Makes sure the atlases will hold every character of <paramref name="text"/>.</summary>
+    public void Want(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (c >= 32 && c < 127 || c == '\n') continue;
+            // rare: only text with characters beyond plain ASCII gets here
+            foreach (var rune in text.EnumerateRunes())
+            {
+                int v = rune.Value;
+                if (v >= 32 && !(v >= 127 && v < 160) && wanted.Add(v))
+                {
+                    glyphSet++;
+                    codepoints = null;
+                }
+            }
+            return;
+        }
+    }
+
+    private static void Unload(FontAtlas atlas)
+    {
+        if (!atlas.Owned) return;
+        // text already batched with the old atlas is drawn before its texture goes
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadFont(atlas.Font);
     }
 
     private FontAtlas Builtin() => builtin ??= new FontAtlas(RL.GetFontDefault(), owned: false);
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        // typographic punctuation, the euro and a few symbols a casual game writes
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7 });
-        return list.Distinct().ToArray();
-    }
 
     public void Dispose()
     {

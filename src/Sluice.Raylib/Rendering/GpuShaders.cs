@@ -13,6 +13,9 @@ internal sealed unsafe class GpuShaders : IDisposable
 {
     private readonly Dictionary<string, LoadedShader?> shaders = new();
 
+    /// <summary>Shaders compiled and ready.</summary>
+    public int LoadedCount => shaders.Values.Count(s => s != null);
+
     /// <summary>Folders searched for shader files before the content folders (tests add their own).</summary>
     public List<string> SearchFolders { get; } = new();
 
@@ -22,6 +25,21 @@ internal sealed unsafe class GpuShaders : IDisposable
         s = Load(name);
         shaders[name] = s;
         return s;
+    }
+
+    /// <summary>The names of every shader there are files for (<c>name.fs</c>), in the search folders and the
+    /// first content folder that has a shaders folder; sorted, each once.</summary>
+    public IReadOnlyList<string> KnownNames()
+    {
+        var folders = new List<string>(SearchFolders);
+        var content = ContentPaths.Roots().Select(r => Path.Combine(r, "shaders")).FirstOrDefault(Directory.Exists);
+        if (content != null) folders.Add(content);
+        return folders.Where(Directory.Exists)
+            .SelectMany(d => Directory.EnumerateFiles(d, "*.fs"))
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Distinct(StringComparer.Ordinal)
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToArray();
     }
 
     private LoadedShader? Load(string name)

@@ -56,6 +56,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         set => Fonts.Default = value;
     }
 
+    /// <summary>Shaders compiled so far (they are compiled when first drawn with, or after the start).</summary>
+    public int LoadedShaderCount => Shaders.LoadedCount;
+
     /// <summary>Folders searched for shader files before <c>content/shaders</c>.</summary>
     public List<string> ShaderFolders => Shaders.SearchFolders;
 
@@ -91,16 +94,49 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
             px[o] = px[o + 1] = px[o + 2] = 255;
             px[o + 3] = ToByte(Math.Clamp(a, 0f, 1f));
         }
-        fixed (byte* data = px)
+        // the smaller levels are averaged here rather than by the driver: a software driver's first mipmap pass costs
+        // more than the whole rest of opening the renderer
+        var levels = WithMipmaps(px, n, out int count);
+        fixed (byte* data = levels)
         {
-            var image = new Image { Data = data, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = n, Height = n, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             var t = RL.LoadTextureFromImage(image);
-            RL.GenTextureMipmaps(ref t);
             RL.SetTextureFilter(t, TextureFilter.Trilinear);
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
     }
+
+    /// <summary>An RGBA square of side <paramref name="size"/> (a power of two) followed by each smaller level down
+    /// to one pixel, every pixel the mean of the four below it; <paramref name="count"/> is the number of levels.</summary>
+    internal static byte[] WithMipmaps(byte[] level0, int size, out int count)
+    {
+        int total = 0;
+        count = 0;
+        for (int s = size; s >= 1; s /= 2) { total += s * s * 4; count++; }
+        var all = new byte[total];
+        level0.AsSpan(0, size * size * 4).CopyTo(all);
+        int src = 0, dst = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int below = s * 2;
+            for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                int a = src + ((2 * y) * below + 2 * x) * 4, b = a + 4, c = a + below * 4, d = c + 4;
+                int o = dst + (y * s + x) * 4;
+                for (int ch = 0; ch < 4; ch++)
+                    all[o + ch] = (byte)Half(Half(all[a + ch], all[b + ch]), Half(all[c + ch], all[d + ch]));
+            }
+            src = dst;
+            dst += s * s * 4;
+        }
+        return all;
+    }
+
+    // halfway between two 8-bit values, rounded the way the software driver's own mipmap pass does (across, then
+    // down), so the pictures are the same to the bit as when the driver made the levels
+    private static int Half(int x, int y) => x + (((y - x) * 128 + 128) >> 8);
 
     /// <summary>Starts drawing a space whose coordinates <paramref name="spaceToPixels"/> maps to target pixels.
     /// Forgets matrices and tints a failed drawer may have left pushed.</summary>
@@ -457,6 +493,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         // text is laid out in pixels: only the anchor and the height go through the matrix
         float pxSize = size * VerticalScale();
         if (pxSize < 1f) return;
+        Fonts.Want(text);
         var atlas = Fonts.Get(font, pxSize, out float k);
         var anchor = P(position);
         float lineHeight = pxSize * 1.2f;
@@ -488,6 +525,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
         float scaleY = VerticalScale();
         if (scaleY <= 0f) scaleY = 1f;
         float pxSize = size * scaleY;
+        Fonts.Want(text);
         var atlas = Fonts.Get(font, pxSize, out float k);
         float widest = 0;
         int lines = 0;

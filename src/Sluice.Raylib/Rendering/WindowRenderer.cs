@@ -15,6 +15,8 @@ public sealed class WindowRenderer : IDisposable
 {
     private readonly SceneDrawer drawer = new();
     private readonly List<Camera> cameras = new();
+    private Scene? shaderScene;
+    private double shaderEpoch;
 
     internal WindowRenderer() => Context = new RaylibDrawContext();
 
@@ -31,7 +33,15 @@ public sealed class WindowRenderer : IDisposable
     {
         var ctx = Context;
         ctx.Textures.NextFrame();
-        ctx.ShaderTime = (float)runtime.Clock.RealTime;
+        // shader time counts from when the scene on show was loaded: a level's liquids look the same whatever the
+        // load before them took (a longer level list, a slower start)
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene != shaderScene)
+        {
+            shaderEpoch = shaderScene == null ? 0 : runtime.Clock.RealTime;
+            shaderScene = scene;
+        }
+        ctx.ShaderTime = (float)(runtime.Clock.RealTime - shaderEpoch);
         int triangles = 0;
         Rlgl.DisableBackfaceCulling();
         // colour blends as usual; alpha accumulates as coverage, so layers drawn into textures keep a usable alpha

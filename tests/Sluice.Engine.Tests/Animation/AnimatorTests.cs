@@ -5,16 +5,16 @@ using Sluice.Engine.Tests.Tweening;
 
 namespace Sluice.Engine.Tests.Animation;
 
-/// <summary>Receives clip events by name.</summary>
+/// <summary>Receives clip events by name: public methods, as content may call.</summary>
 public sealed class EventLog : Component
 {
     public List<string> Calls = new();
     public Animator? PlayOnDeath;
 
-    private void Footstep() => Calls.Add($"step@{GetComponent<Animator>()!.StateTime:0.00}");
+    public void Footstep() => Calls.Add($"step@{GetComponent<Animator>()!.StateTime:0.00}");
     public void Swing() => Calls.Add("swing");
 
-    private void DeathOver()
+    public void DeathOver()
     {
         Calls.Add("over");
         PlayOnDeath?.Play("Gone");

@@ -20,7 +20,9 @@ namespace Sluice.Engine.Tests.Content
 
             ContentRoot.Find(P("game/bin/Debug/net10.0"), null).ShouldBe(P("game/content"));
             ContentRoot.Find(P("game/bin/Debug/net10.0"), P("elsewhere/content2")).ShouldBe(P("elsewhere/content2"));
-            ContentRoot.Find(P("game/bin/Debug/net10.0"), P("no/such/folder")).ShouldBe(P("game/content"));
+            // a misspelt variable must not quietly stand for the content found elsewhere
+            ContentRoot.Find(P("game/bin/Debug/net10.0"), P("no/such/folder"), out var problem).ShouldBeNull();
+            problem.ShouldBe($"SLUICE_CONTENT names '{P("no/such/folder")}', which is not a folder");
             ContentRoot.Find(P("game/bin/Release"), null).ShouldBe(P("game/bin/Release/content"));
             ContentRoot.Find(P("game/tests/bin"), null).ShouldBe(P("game/content"));
             ContentRoot.Find(P("elsewhere"), null).ShouldBeNull();

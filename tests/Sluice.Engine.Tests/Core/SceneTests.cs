@@ -5,7 +5,7 @@ namespace Sluice.Engine.Tests.Core;
 
 public sealed class Counter : Component
 {
-    public static int Loads;
+    [ThreadStatic] public static int Loads;
     public GameObject? Buddy;
     public List<GameObject> Friends = new();
     public int Value;

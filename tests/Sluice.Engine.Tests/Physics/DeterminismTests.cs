@@ -7,13 +7,13 @@ namespace Sluice.Engine.Tests.Physics;
 
 public class DeterminismTests
 {
-    private static ulong PileHash()
+    private static ulong PileHash(float thickness = 0.3f)
     {
         using var host = Host();
         var box = Object("box", 0f, 0f);
         var walls = box.AddComponent<EdgeCollider2D>();
         walls.Points = new[] { new Vector2(-1.5f, 4f), new Vector2(-1.5f, 0f), new Vector2(1.5f, 0f), new Vector2(1.5f, 4f) };
-        walls.Thickness = 0.3f;
+        walls.Thickness = thickness;
         var drops = new List<Transform>();
         for (int i = 0; i < 200; i++)
         {
@@ -37,5 +37,16 @@ public class DeterminismTests
     public void A_pile_of_circles_settles_the_same_in_every_fresh_runtime()
     {
         PileHash().ShouldBe(PileHash());
+    }
+
+    [Fact]
+    public void A_pile_in_bare_lines_settles_the_same_while_other_worlds_step_on_other_threads()
+    {
+        var alone = PileHash(thickness: 0f);
+        var together = new ulong[4];
+        var threads = Enumerable.Range(0, together.Length).Select(i => new Thread(() => together[i] = PileHash(thickness: 0f))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        together.ShouldAllBe(h => h == alone);
     }
 }

@@ -66,10 +66,12 @@ public class ButtonBindingTests
         button.Bindings.Add(new ButtonBinding { Target = target.GameObject, Method = nameof(BindingTarget.Show), Argument = "Menu/Settings" });
         button.Bindings.Add(new ButtonBinding { Target = panel, Method = "SetActive", Argument = "true" });
         button.Bindings.Add(new ButtonBinding { Target = target.GameObject, Method = "Secret" });
+        using var log = Log.Capture();
         button.Click().ShouldBeTrue();
         target.Received.ShouldBe(new object[] { panel });
         panel.ActiveSelf.ShouldBeTrue();
-        target.Pings.ShouldBe(100);
+        target.Pings.ShouldBe(0); // a private method is no part of what content may call
+        log.Entries.ShouldHaveSingleItem().Message.ShouldContain("no method 'Secret'");
     }
 
     [Fact]

@@ -99,9 +99,5 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        SluiceGame.ResetRun();
-    }
+    public void Dispose() => Host.Dispose();
 }

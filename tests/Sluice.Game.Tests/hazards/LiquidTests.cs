@@ -103,8 +103,10 @@ public sealed class LiquidTests : IDisposable
     {
         using var log = Log.Capture();
         var c = Creator(WaterCreator.liquidType.water, 300, 300);
-        Particles(c).Count.ShouldBeLessThanOrEqualTo(WaterCreator.MaxParticles);
-        Particles(c).Count.ShouldBeGreaterThan(WaterCreator.MaxParticles - 300);
+        // alone in its level the body meets the level's allowance of drops before its own cap, in whole rows
+        int allowance = Math.Min(WaterCreator.MaxParticles, ContentLimits.Default.MaxLiquidDrops);
+        Particles(c).Count.ShouldBeLessThanOrEqualTo(allowance);
+        Particles(c).Count.ShouldBeGreaterThan(allowance - 300);
         log.Entries.ShouldContain(e => e.Message.Contains("300 x 300"));
     }
 

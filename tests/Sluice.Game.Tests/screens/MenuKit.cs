@@ -53,7 +53,7 @@ internal sealed class MenuKit : IDisposable
     public static IEnumerable<string> BrokenBindings(GameObject root) =>
         from button in root.GetComponentsInChildren<UIButton>(includeInactive: true)
         from binding in button.Bindings
-        let problem = ButtonBindingRule.Problem(button, binding)
+        let problem = binding.Problem(button)
         where problem != null
         select $"{button.Transform.Path}: {problem}";
 

@@ -41,3 +41,17 @@ public sealed class HostOptionsTests
         error.ShouldNotBeNull().ShouldContain(mentioned);
     }
 }
+
+public sealed class WindowFitTests
+{
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]     // fits: unchanged
+    [InlineData(4000, 8000, 1280, 1024, 512, 1024)]  // too tall: shrunk, shape kept
+    [InlineData(2000, 1000, 1280, 1024, 1280, 640)]  // too wide
+    [InlineData(100000, 100000, 1280, 1024, 1024, 1024)]
+    [InlineData(540, 960, 200, 300, 270, 480)]       // a screen below the minimum size: the minimum
+    public void A_window_larger_than_the_screen_is_shrunk_to_fit_it(int w, int h, int sw, int sh, int ew, int eh)
+    {
+        HostOptions.FitInside(w, h, sw, sh).ShouldBe((ew, eh));
+    }
+}

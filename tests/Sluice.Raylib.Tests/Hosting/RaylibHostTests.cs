@@ -9,10 +9,9 @@ namespace Sluice.Raylib.Tests.Hosting;
 /// <summary>The window host itself, under the virtual screen.</summary>
 public sealed class RaylibHostTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void Screenshot_option_saves_the_window_after_the_requested_frames_and_returns()
     {
-        if (!DisplayCheck.IsAvailable(out var reason)) { output.WriteLine("skipped: " + reason); return; }
         using var host = new HeadlessHost();
         Scenes.AddCamera(background: new Color(0.1f, 0.6f, 0.3f));
         var file = Path.Combine(Path.GetTempPath(), $"sluice-shot-{Guid.NewGuid():N}.png");
@@ -32,25 +31,23 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         finally { File.Delete(file); }
     }
 
-    [Fact]
+    [WindowFact]
     public void Only_one_window_at_a_time_and_the_default_font_is_registered()
     {
         using var host = new HeadlessHost();
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         Should.Throw<InvalidOperationException>(() => new RaylibHost(new Runtime())).Message.ShouldContain("already open");
         var font = host.Runtime.GetService<AssetCatalog>().ShouldNotBeNull().Find<FontAsset>(Fonts.Default).ShouldNotBeNull();
         File.Exists(font.FilePath).ShouldBeTrue();
         font.FilePath.ShouldEndWith("Comfortaa-Bold.ttf");
     }
 
-    [Fact]
+    [WindowFact]
     public void Capturing_draws_the_game_as_it_is_without_advancing_it()
     {
         using var host = new HeadlessHost();
         Scenes.AddCamera();
         using var window = TestWindow.Open(host.Runtime, output, 400, 500);
-        if (window == null) return;
         window.Frames(2);
         var frame = window.CaptureFrame();
         host.Clock.FrameCount.ShouldBe(2);
@@ -60,7 +57,7 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         frame[200, 250].ShouldNotBe(((byte)0, (byte)0, (byte)0, (byte)255));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_render_texture_shows_the_right_way_up()
     {
         using var host = new HeadlessHost();
@@ -77,7 +74,6 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         Scenes.Add<RenderTextureRenderer>("View", 0, 0, r => r.Source = layerCam);
 
         using var window = TestWindow.Open(host.Runtime, output, 360, 640);
-        if (window == null) return;
         window.Frames(2);
         var frame = window.CaptureFrame();
         frame[180, 100].ShouldBe(((byte)255, (byte)0, (byte)0, (byte)255));
@@ -86,7 +82,7 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         frame[340, 620].ShouldBe(((byte)255, (byte)255, (byte)255, (byte)255));
     }
 
-    [Fact]
+    [WindowFact]
     public void Missing_shaders_and_texture_files_are_logged_once_and_the_game_goes_on()
     {
         using var host = new HeadlessHost();
@@ -101,7 +97,6 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         Scenes.Add<SpriteRenderer>("Ghost", 0, 0, s => { s.Sprite = new Sprite("ghost", missing); s.Size = new(1, 1); s.SortingOrder = 5; });
 
         using var window = TestWindow.Open(host.Runtime, output);
-        if (window == null) return;
         using var log = Log.Capture();
         window.Frames(3);
         var frame = window.CaptureFrame();
@@ -111,7 +106,7 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         frame[180, 320].ShouldBe(((byte)0, (byte)255, (byte)0, (byte)255));
     }
 
-    [Fact]
+    [WindowFact]
     public void Text_is_drawn_upright_from_its_baseline_at_its_size()
     {
         using var host = new HeadlessHost();
@@ -119,7 +114,6 @@ public sealed class RaylibHostTests(ITestOutputHelper output)
         // 40 pixels per unit in a 360×640 window: a 2-unit line is 80 pixels high
         Scenes.Add<TextRenderer>("T", 0, 0, t => { t.Text = "HHHH"; t.Size = 2f; t.Color = Color.Black; t.Transform.LocalRotation = 90; });
         using var window = TestWindow.Open(host.Runtime, output, 360, 640);
-        if (window == null) return;
         window.Frames(1);
         var frame = window.CaptureFrame();
         int top = int.MaxValue, bottom = -1, left = int.MaxValue, right = -1;

@@ -28,14 +28,13 @@ public sealed class UpdatableTextureTests(ITestOutputHelper output)
         return pixels;
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_window_shows_the_latest_pixels_of_an_updatable_texture()
     {
-        Skip.IfNot(DisplayCheck.IsAvailable(out var why), why);
         using var host = new HeadlessHost();
         var texture = new Texture("frames");
         host.Runtime.GetSystem<OverlayRegistry>().Add(new Screen(texture));
-        using var window = TestWindow.Open(host.Runtime, output, width: 270, height: 480).ShouldNotBeNull();
+        using var window = TestWindow.Open(host.Runtime, output, width: 270, height: 480);
 
         (byte, byte, byte) Middle()
         {
@@ -57,17 +56,16 @@ public sealed class UpdatableTextureTests(ITestOutputHelper output)
         Middle().ShouldBe(((byte)255, (byte)255, (byte)255));
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_texture_left_undrawn_gives_its_GPU_copy_back_and_shows_again_when_drawn()
     {
-        Skip.IfNot(DisplayCheck.IsAvailable(out var why), why);
         using var host = new HeadlessHost();
         var texture = new Texture("frames");
         texture.SetPixels(Fill(4, 4, 255, 0, 0), 4, 4);
         var screen = new Screen(texture);
         var overlays = host.Runtime.GetSystem<OverlayRegistry>();
         overlays.Add(screen);
-        using var window = TestWindow.Open(host.Runtime, output, width: 270, height: 480).ShouldNotBeNull();
+        using var window = TestWindow.Open(host.Runtime, output, width: 270, height: 480);
         window.Step();
         window.CaptureFrame()[135, 240].ShouldBe(((byte)255, (byte)0, (byte)0, (byte)255));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Sluice.Engine.Content;
 
 namespace Sluice.Engine.Audio.Synth;
 
@@ -32,13 +33,12 @@ public static class NoteNotation
 
     /// <summary>Parses written notes into events in beats. <paramref name="firstLine"/> and <paramref name="firstColumn"/>
     /// are where the text starts in its file and <paramref name="indent"/> the columns its later lines were indented
-    /// by, so errors point at the file.</summary>
-    public static List<NoteEvent> Parse(string text, int beatsPerBar = 4, int firstLine = 1, int firstColumn = 1, int indent = 0)
+    /// by, so errors point at the file. The notes may not nest groups deeper, nor stand for more events once
+    /// repeats are played out, than <paramref name="limits"/> allow.</summary>
+    public static List<NoteEvent> Parse(string text, int beatsPerBar = 4, int firstLine = 1, int firstColumn = 1, int indent = 0,
+        ContentLimits? limits = null)
     {
-        var tokens = Tokenize(text, firstLine, firstColumn, indent);
-        int i = 0;
-        double lastBeats = 1;
-        var items = ParseSequence(tokens, ref i, ref lastBeats, nested: null);
+        var items = Read(text, firstLine, firstColumn, indent, limits ?? ContentLimits.Default);
         var events = new List<NoteEvent>();
         double beat = 0;
         Expand(items, events, ref beat, beatsPerBar);
@@ -46,12 +46,9 @@ public static class NoteNotation
     }
 
     /// <summary>Total beats the written notes span, rests included.</summary>
-    public static double Length(string text, int beatsPerBar = 4)
+    public static double Length(string text, int beatsPerBar = 4, ContentLimits? limits = null)
     {
-        var tokens = Tokenize(text, 1, 1, 0);
-        int i = 0;
-        double lastBeats = 1;
-        var items = ParseSequence(tokens, ref i, ref lastBeats, null);
+        var items = Read(text, 1, 1, 0, limits ?? ContentLimits.Default);
         double beat = 0;
         Expand(items, new List<NoteEvent>(), ref beat, beatsPerBar);
         return beat;
@@ -98,6 +95,36 @@ public static class NoteNotation
 
     // ---- reading ----------------------------------------------------------------------------------
 
+    private static List<Item> Read(string text, int firstLine, int firstColumn, int indent, ContentLimits limits)
+    {
+        var tokens = Tokenize(text, firstLine, firstColumn, indent);
+        int i = 0;
+        double lastBeats = 1;
+        var items = ParseSequence(tokens, ref i, ref lastBeats, nested: null, depth: 0, limits.MaxDepth);
+        // a few nested repeats stand for millions of notes: count them out before playing any
+        long total = 0;
+        foreach (var it in items)
+        {
+            total += Size(it, limits.MaxMusicEvents);
+            if (total > limits.MaxMusicEvents) throw TooLong(it, limits.MaxMusicEvents);
+        }
+        return items;
+    }
+
+    /// <summary>Events <paramref name="item"/> stands for with its repeats played out; throws at the innermost group past <paramref name="max"/>.</summary>
+    private static long Size(Item item, int max)
+    {
+        if (item.Kind != Kind.Group) return 1;
+        long once = 0;
+        foreach (var child in item.Children!) once = Math.Min(once + Size(child, max), (long)max + 1);
+        long size = once * item.Count;
+        if (size > max) throw TooLong(item, max);
+        return size;
+    }
+
+    private static NotationException TooLong(Item at, int max) =>
+        new(at.Line, at.Column, $"these notes stand for more than {max} notes, rests and bar lines once their repeats are played out");
+
     private static List<Token> Tokenize(string text, int firstLine, int firstColumn, int indent)
     {
         var tokens = new List<Token>();
@@ -138,8 +165,10 @@ public static class NoteNotation
         return tokens;
     }
 
-    private static List<Item> ParseSequence(List<Token> tokens, ref int i, ref double lastBeats, Token? nested)
+    private static List<Item> ParseSequence(List<Token> tokens, ref int i, ref double lastBeats, Token? nested, int depth, int maxDepth)
     {
+        if (depth > maxDepth && nested is { } deep)
+            throw new NotationException(deep.Line, deep.Column, $"groups are nested more than {maxDepth} deep");
         var items = new List<Item>();
         Item? pending = null; // the last event, which a duration may still follow
         while (i < tokens.Count)
@@ -161,7 +190,7 @@ public static class NoteNotation
             }
             if (s == "[")
             {
-                var children = ParseSequence(tokens, ref i, ref lastBeats, t);
+                var children = ParseSequence(tokens, ref i, ref lastBeats, t, depth + 1, maxDepth);
                 int count = 1;
                 if (i < tokens.Count && IsRepeat(tokens[i].Text))
                 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sluice.Engine.Content;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -33,50 +34,52 @@ public static class RecipeParser
         public Mark At { get; }
     }
 
-    /// <summary>Reads a recipe file from disk; a file that cannot be read is one error.</summary>
-    public static RecipeSet ParseFile(string path)
+    /// <summary>Reads a recipe file from disk; a file that cannot be read, or is too big to, is one error.</summary>
+    public static RecipeSet ParseFile(string path, ContentLimits? limits = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e)
+        limits ??= ContentLimits.Default;
+        if (!YamlText.TryReadFile(path, limits, out var text, out var problem))
         {
             var set = new RecipeSet();
-            set.Errors.Add(new RecipeError(path, 0, 0, null, $"cannot read the file: {e.Message}"));
+            set.Errors.Add(new RecipeError(path, 1, 1, null, $"cannot read the file: {problem}"));
             return set;
         }
-        return Parse(text, path);
+        return Parse(text, path, limits);
     }
 
-    /// <summary>Reads recipes from YAML text; <paramref name="file"/> names it in errors.</summary>
-    public static RecipeSet Parse(string text, string file)
+    /// <summary>Reads recipes from YAML text; <paramref name="file"/> names it in errors. Text past
+    /// <paramref name="limits"/> is refused whole, with one error where it went past.</summary>
+    public static RecipeSet Parse(string text, string file, ContentLimits? limits = null)
     {
+        limits ??= ContentLimits.Default;
         var set = new RecipeSet();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        YamlMappingNode root;
-        try
+        var yamlErrors = new List<ContentError>();
+        var stream = YamlText.Load(text, file, yamlErrors, limits);
+        if (stream == null)
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            if (stream.Documents.Count == 0) return set;
-            if (stream.Documents[0].RootNode is not YamlMappingNode map)
-            {
-                var n = stream.Documents[0].RootNode;
-                set.Errors.Add(new RecipeError(file, (int)n.Start.Line, (int)n.Start.Column, null, "the file must map clip names to clips"));
-                return set;
-            }
-            root = map;
-        }
-        catch (YamlException e)
-        {
-            set.Errors.Add(new RecipeError(file, (int)e.Start.Line, (int)e.Start.Column, null, e.InnerException?.Message ?? e.Message));
+            foreach (var e in yamlErrors) set.Errors.Add(new RecipeError(file, e.Line, e.Column, null, e.Message));
             return set;
         }
+        if (stream.Documents.Count == 0) return set;
+        if (stream.Documents[0].RootNode is not YamlMappingNode root)
+        {
+            var n = stream.Documents[0].RootNode;
+            if (n is YamlScalarNode s && YamlText.IsNull(s)) return set;
+            set.Errors.Add(new RecipeError(file, YamlText.Line(n), YamlText.Column(n), null, "the file must map clip names to clips"));
+            return set;
+        }
+        var lines = text.Replace("\r\n", "\n").Split('\n');
 
         var shared = new Dictionary<string, Instrument>();
         if (Child(root, InstrumentsKey) is { } instrumentsNode)
         {
             try { ReadInstruments(instrumentsNode, shared); }
             catch (RecipeException e) { set.Errors.Add(new RecipeError(file, (int)e.At.Line, (int)e.At.Column, null, "instruments: " + e.Message)); }
+            catch (Exception e)
+            {
+                set.Errors.Add(new RecipeError(file, YamlText.Line(instrumentsNode), YamlText.Column(instrumentsNode), null,
+                    $"instruments: reading failed: {e.GetType().Name}: {e.Message}"));
+            }
         }
 
         foreach (var (keyNode, valueNode) in root.Children)
@@ -88,7 +91,7 @@ public static class RecipeParser
                 if (name.Length == 0) throw new RecipeException(keyNode, "a clip needs a name");
                 var map = valueNode as YamlMappingNode ?? throw new RecipeException(valueNode, "a clip is a mapping with 'layers' (a sound) or 'tracks' (music)");
                 ClipRecipe clip;
-                if (Child(map, "tracks") != null) clip = ReadMusic(name, map, shared, file, (int)keyNode.Start.Line, lines);
+                if (Child(map, "tracks") != null) clip = ReadMusic(name, map, shared, file, (int)keyNode.Start.Line, lines, limits);
                 else if (Child(map, "layers") != null) clip = ReadSound(name, map, file, (int)keyNode.Start.Line);
                 else throw new RecipeException(valueNode, "a clip needs 'layers' (a sound) or 'tracks' (music)");
                 set.Clips.Add(clip);
@@ -96,6 +99,11 @@ public static class RecipeParser
             catch (RecipeException e)
             {
                 set.Errors.Add(new RecipeError(file, (int)e.At.Line, (int)e.At.Column, name, e.Message));
+            }
+            catch (Exception e)
+            {
+                // a fault of the reader itself spoils this clip only, like any mistake in it
+                set.Errors.Add(new RecipeError(file, YamlText.Line(keyNode), YamlText.Column(keyNode), name, $"reading failed: {e.GetType().Name}: {e.Message}"));
             }
         }
         return set;
@@ -117,7 +125,8 @@ public static class RecipeParser
         return r;
     }
 
-    private static MusicRecipe ReadMusic(string name, YamlMappingNode map, IReadOnlyDictionary<string, Instrument> shared, string file, int line, string[] lines)
+    private static MusicRecipe ReadMusic(string name, YamlMappingNode map, IReadOnlyDictionary<string, Instrument> shared, string file, int line, string[] lines,
+        ContentLimits limits)
     {
         CheckKeys(map, MusicKeys, "music");
         var m = new MusicRecipe(name) { File = file, Line = line };
@@ -149,7 +158,7 @@ public static class RecipeParser
             var notesNode = Child(tm, "notes") as YamlScalarNode ?? throw new RecipeException(tm, "a track needs 'notes' (text)");
             var (nLine, nCol, nIndent) = ContentStart(notesNode, lines);
             List<NoteEvent> events;
-            try { events = NoteNotation.Parse(notesNode.Value ?? "", m.BeatsPerBar, nLine, nCol, nIndent); }
+            try { events = NoteNotation.Parse(notesNode.Value ?? "", m.BeatsPerBar, nLine, nCol, nIndent, limits); }
             catch (NotationException e) { throw new RecipeException(new Mark(0, e.Line, e.Column), e.Message); }
             var track = new Track(inst, events);
             if (track.Beats > totalBeats + 1e-6)
