@@ -42,10 +42,41 @@ public sealed class Texture : Asset
     /// <summary>Whether the texture repeats when sampled outside 0–1 (scrolling surfaces).</summary>
     public bool Repeat { get; init; }
 
+    /// <summary>A texture whose pixels the game replaces while it runs (video frames); it has none until the first
+    /// <see cref="SetPixels"/> and is not drawn before.</summary>
+    public Texture(string name) : base(name) => Updatable = true;
+
     /// <summary>RGBA bytes, rows from the top, for generated textures; null for file textures.</summary>
     public byte[]? Pixels => pixels ??= generator?.Invoke(this);
 
+    /// <summary>True for textures whose pixels change while the game runs; backends upload them again when <see cref="Version"/> moves.</summary>
+    public bool Updatable { get; }
+
+    /// <summary>Counts the pixel changes of an updatable texture.</summary>
+    public int Version { get; private set; }
+
     public void SetSize(int width, int height) { Width = width; Height = height; }
+
+    /// <summary>Replaces the pixels of an updatable texture with <paramref name="rgba"/> (rows from the top), which the
+    /// texture keeps without copying: the caller must not write into the array until it has set another one.</summary>
+    public void SetPixels(byte[] rgba, int width, int height)
+    {
+        if (!Updatable) throw new InvalidOperationException($"Texture '{Name}' is not updatable.");
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA picture.", nameof(rgba));
+        pixels = rgba;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+
+    /// <summary>Drops the pixels of an updatable texture; it is not drawn until it gets new ones.</summary>
+    public void ClearPixels()
+    {
+        if (!Updatable || pixels == null) return;
+        pixels = null;
+        Version++;
+    }
 }
 
 /// <summary>A render target a camera can draw into and a renderer can show.</summary>

@@ -53,6 +53,17 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);
 
+    /// <summary>True when any key went down this frame.</summary>
+    public bool AnyKeyDown => down.Count > 0;
+
+    /// <summary>Hides this frame's key presses and releases from everything that reads them later in the frame: what
+    /// a key dismissed (a full-screen movie) keeps it from the game underneath.</summary>
+    internal void ConsumeKeys()
+    {
+        down.Clear();
+        up.Clear();
+    }
+
     // ---- feeding ---------------------------------------------------------------------------------
     public void PointerDown(Vector2 screen) => pendingPointer.Enqueue(new PointerEvent(PointerEventKind.Down, screen));
     public void PointerMove(Vector2 screen) => pendingPointer.Enqueue(new PointerEvent(PointerEventKind.Move, screen));

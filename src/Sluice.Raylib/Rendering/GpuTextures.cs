@@ -12,11 +12,43 @@ internal sealed unsafe class GpuTextures : IDisposable
 {
     private readonly Dictionary<Engine.Texture, Texture2D?> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture, Live> updatable = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture> stale = new();
+    private long frame;
 
-    public int TextureCount => textures.Count;
+    /// <summary>An updatable texture on the GPU: the pixel version it holds and the frame it was last drawn in.</summary>
+    private struct Live
+    {
+        public Texture2D? Texture;
+        public int Version;
+        public long LastUsed;
+        public (int Width, int Height) FailedSize;
+    }
+
+    /// <summary>Updatable textures not drawn for this many frames give their GPU copy back (a finished video's frames);
+    /// drawn again, they are uploaded again.</summary>
+    public const int UnusedFramesKept = 120;
+
+    public int TextureCount => textures.Count + updatable.Count;
+
+    /// <summary>Called once per drawn frame: lets go of the GPU copies of updatable textures nobody draws any more.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % 30 != 0 || updatable.Count == 0) return;
+        foreach (var (asset, live) in updatable)
+            if (frame - live.LastUsed > UnusedFramesKept) stale.Add(asset);
+        foreach (var asset in stale)
+        {
+            if (updatable[asset].Texture is { } t) RL.UnloadTexture(t);
+            updatable.Remove(asset);
+        }
+        stale.Clear();
+    }
 
     public bool TryGet(Engine.Texture asset, out Texture2D texture)
     {
+        if (asset.Updatable) return TryGetUpdatable(asset, out texture);
         if (!textures.TryGetValue(asset, out var t))
         {
             t = Load(asset);
@@ -24,6 +56,42 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         texture = t ?? default;
         return t.HasValue;
+    }
+
+    // the pixels of a video frame change many times a second: upload them into the texture already there when the
+    // size is unchanged, and only make a new one when it changed
+    private bool TryGetUpdatable(Engine.Texture asset, out Texture2D texture)
+    {
+        bool known = updatable.TryGetValue(asset, out var live);
+        live.LastUsed = frame;
+        if (!known || live.Version != asset.Version)
+        {
+            live.Version = asset.Version;
+            var pixels = asset.Pixels;
+            if (pixels == null || asset.Width <= 0 || asset.Height <= 0 || pixels.Length < asset.Width * asset.Height * 4)
+            {
+                if (live.Texture is { } old) RL.UnloadTexture(old);
+                live.Texture = null;
+            }
+            else if (live.Texture is { } current && current.Width == asset.Width && current.Height == asset.Height)
+            {
+                fixed (byte* data = pixels) RL.UpdateTexture(current, data);
+            }
+            else if (live.FailedSize != (asset.Width, asset.Height))
+            {
+                if (live.Texture is { } old) RL.UnloadTexture(old);
+                fixed (byte* data = pixels)
+                {
+                    var image = new Image { Data = data, Width = asset.Width, Height = asset.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    live.Texture = Configure(asset, RL.LoadTextureFromImage(image));
+                }
+                // a size the GPU refused is not tried again every frame (nor logged again)
+                live.FailedSize = live.Texture.HasValue ? default : (asset.Width, asset.Height);
+            }
+        }
+        updatable[asset] = live;
+        texture = live.Texture ?? default;
+        return live.Texture.HasValue;
     }
 
     /// <summary>The GPU target of a render texture, created (cleared to transparent) on first use.</summary>
@@ -100,6 +168,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         foreach (var t in textures.Values)
             if (t.HasValue) RL.UnloadTexture(t.Value);
         foreach (var rt in targets.Values) RL.UnloadRenderTexture(rt);
+        foreach (var live in updatable.Values)
+            if (live.Texture is { } t) RL.UnloadTexture(t);
+        updatable.Clear();
         textures.Clear();
         targets.Clear();
     }

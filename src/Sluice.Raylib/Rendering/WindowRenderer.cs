@@ -32,6 +32,7 @@ public sealed class WindowRenderer : IDisposable
     public void Render(Runtime runtime, int width, int height)
     {
         var ctx = Context;
+        ctx.Textures.NextFrame();
         // shader time counts from when the scene on show was loaded: a level's liquids look the same whatever the
         // load before them took (a longer level list, a slower start)
         var scene = runtime.Scenes.ActiveScene;
