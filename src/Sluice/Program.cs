@@ -152,6 +152,8 @@ public static class Program
         runtime.SetService<IAudioOutput>(audio);
 
         var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
+        // a screenshot run shows the game, not the movie that covers its first seconds
+        if (!screenshot) runtime.SetService<ISplashMovie>(new SplashMovie(runtime, content));
         StartupLoader.RequestedLevel = startLevel;
         Log.Info(opening.Mode switch
         {
