@@ -84,15 +84,7 @@ public sealed class LevelBench : IBenchScene
         SluiceGame.ResetRun();
     }
 
-    private static int NumberOf(string content, string file)
-    {
-        var includes = File.ReadAllLines(Path.Combine(content, "scenes", "game.yaml"))
-            .Select(l => l.Trim())
-            .Where(l => l.StartsWith("- include: levels/", StringComparison.Ordinal))
-            .Select(l => l["- include: ".Length..].Trim())
-            .ToList();
-        return includes.IndexOf(file) + 1;
-    }
+    private static int NumberOf(string content, string file) => LevelCatalog.Read(new ContentLibrary(content)).NumberOf(file);
 
     /// <summary>Gives the level's timed inputs one pointer event per frame, as a player's finger would.</summary>
     private sealed class Driver

@@ -54,6 +54,8 @@ public static class SluiceGame
         var limits = runtime.GetService<ContentLimits>() ?? ContentLimits.Default;
         runtime.SetService(limits);
         var content = prepared?.Content ?? new ContentLibrary(contentRoot, limits);
+        // the game scene builds its levels from here when it shows them; the menu counts them here
+        runtime.SetService(content);
         var project = content.LoadProject();
         foreach (var e in project.Errors) Log.Error(e.ToString());
         // a host that applied command-line overrides has put its settings in already

@@ -41,11 +41,15 @@ public class ContentTests
     public void Every_level_of_the_game_scene_has_a_start_mark_and_routes()
     {
         using var session = GameSession.Start(loadMenu: false);
-        session.Runtime.Scenes.LoadSceneNow(SluiceGame.GameSceneName);
-        var levels = Levelshandler.Obj.ShouldNotBeNull().Alllevels;
-        levels.Length.ShouldBeGreaterThan(0);
-        foreach (var level in levels)
+        int count = LevelCatalog.Of(session.Runtime).Count;
+        count.ShouldBeGreaterThan(0);
+        // each level is built when the game scene shows it: each is shown once
+        for (int n = 1; n <= count; n++)
         {
+            session.Prefs.SetInt(StoreManager.LEVELS_UNLOCK, n);
+            session.Runtime.Scenes.LoadSceneNow(SluiceGame.GameSceneName);
+            Levelshandler.Obj.ShouldNotBeNull().Alllevels.Length.ShouldBe(count);
+            var level = Levelshandler.Obj.CurrentLevelRoot.ShouldNotBeNull($"level {n} was not built");
             var data = level.GetComponent<LevelData>().ShouldNotBeNull($"{level.Name} has no LevelData");
             data.PlayerPosi.ShouldNotBeNull($"{level.Name} has no start mark");
             level.GetComponentsInChildren<Pointhandler>(includeInactive: true).Count.ShouldBe(1, $"{level.Name} needs one route holder");

@@ -46,13 +46,13 @@ public sealed class HostileContentTests : IDisposable
     public static readonly TheoryData<Case> Corpus = new()
     {
         new Case("an empty level file", new Edit("levels/level05.yaml", null, ""),
-            "scenes/game.yaml:44:18: Levels: 'levels/level05.yaml' holds no objects, so the include inserts nothing"),
+            "scenes/game.yaml:40:9: Levels Levelshandler.LevelFiles: level 5: 'levels/level05.yaml' holds no objects, so the level shows nothing"),
         new Case("a level file that is no YAML", new Edit("levels/level05.yaml", null, "objects: [ { name: Level5\n"),
-            "scenes/game.yaml:44:18: Levels: 'levels/level05.yaml' could not be read and was skipped"),
+            "scenes/game.yaml:40:9: Levels Levelshandler.LevelFiles: level 5: 'levels/level05.yaml' could not be read, so the level shows nothing"),
         new Case("a level without a goal", new Edit("levels/level01.yaml", "      - { name: Goal, template: level/goal, position: [3.0, -5.5] }\n", ""),
-            "levels/level01.yaml:3:5: Levels/Level1: level 1 has no goal: nothing in it carries the tag Finish"),
+            "levels/level01.yaml:3:5: Level1: level 1 has no goal: nothing in it carries the tag Finish"),
         new Case("a level without a hero start", new Edit("levels/level01.yaml", "        PlayerPosi: Start\n", ""),
-            "levels/level01.yaml:6:15: Levels/Level1 LevelData.PlayerPosi: level 1 has no hero start"),
+            "levels/level01.yaml:6:15: Level1 LevelData.PlayerPosi: level 1 has no hero start"),
         new Case("a solution naming a pin that is not there", new Edit("levels/level01.yaml", Level1Solution, "- { at: 1.5, swipe: Gaet, dir: up }"),
             "levels/level01.yaml:38:5: Level1 solution: no object 'Gaet' under Level1 (children: Chamber, Divider, Gate, Start, Goal, Routes)"),
         new Case("a losing step naming a pin that is not there", new Edit("levels/level02.yaml", "swipe: RockPin, dir: right", "tap: Rock/Pin"),
@@ -69,7 +69,7 @@ public sealed class HostileContentTests : IDisposable
             new Edit("sounds/music.yaml", "", "Endless:\n  bars: 8\n  tracks:\n    - { instrument: kalimba, notes: \"[[[[C4 64] x256] x256] x256] x256\" }\n"),
             "sounds/music.yaml:4:40: clip 'Endless': these notes stand for more than 20000 notes"),
         new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 100\n            columns: 25"),
-            "levels/level10.yaml:4:5: Levels/Level10: its liquids start with 2610 drops in all; a level may have at most 1000", Level: 10),
+            "levels/level10.yaml:4:5: Level10: its liquids start with 2610 drops in all; a level may have at most 1000", Level: 10),
     };
 
     private void Apply(Edit edit)

@@ -28,8 +28,7 @@ public sealed class LevelIndependenceTests(ITestOutputHelper output) : IDisposab
         LevelWindow.NumberOf(levelFile, content).ShouldBe(before, "a level added after this one must not change its number");
 
         using var level = LevelWindow.Open(output, levelFile, content);
-        Levelshandler.Obj!.Alllevels.Length.ShouldBe(File.ReadAllLines(Path.Combine(LevelWindow.ContentFolder(), "scenes", "game.yaml"))
-            .Count(l => l.Trim().StartsWith("- include: levels/", StringComparison.Ordinal)) + 2);
+        Levelshandler.Obj!.Alllevels.Length.ShouldBe(LevelCatalog.Read(new Sluice.Engine.Content.ContentLibrary(LevelWindow.ContentFolder())).Count + 2);
         switch (picture)
         {
             // the moments of the reviewed pictures, as their own tests reach them
@@ -61,7 +60,7 @@ public sealed class LevelIndependenceTests(ITestOutputHelper output) : IDisposab
     }
 
     /// <summary>The game's content with two copies of the bomb level in the game scene: right after
-    /// <paramref name="after"/> and at the end of the list.</summary>
+    /// <paramref name="after"/> and at the end of the list (the game scene plays the level files in number order).</summary>
     private void CopyContentWithMoreLevels(string after)
     {
         var source = LevelWindow.ContentFolder();
@@ -72,17 +71,8 @@ public sealed class LevelIndependenceTests(ITestOutputHelper output) : IDisposab
 
         var bombs = File.ReadAllText(Path.Combine(source, "levels", "level17.yaml"));
         bombs.ShouldContain("- name: Level17\n");
-        File.WriteAllText(Path.Combine(content, "levels", "extra-a.yaml"), bombs.Replace("- name: Level17\n", "- name: ExtraA\n"));
-        File.WriteAllText(Path.Combine(content, "levels", "extra-b.yaml"), bombs.Replace("- name: Level17\n", "- name: ExtraB\n"));
-
-        var scene = Path.Combine(content, "scenes", "game.yaml");
-        var lines = File.ReadAllLines(scene).ToList();
-        int at = lines.FindIndex(l => l.Trim() == "- include: " + after);
-        int last = lines.FindLastIndex(l => l.Trim().StartsWith("- include: levels/", StringComparison.Ordinal));
-        at.ShouldBeGreaterThanOrEqualTo(0);
-        var indent = lines[at][..(lines[at].Length - lines[at].TrimStart().Length)];
-        lines.Insert(last + 1, indent + "- include: levels/extra-b.yaml");
-        lines.Insert(at + 1, indent + "- include: levels/extra-a.yaml");
-        File.WriteAllLines(scene, lines);
+        File.WriteAllText(Path.Combine(content, "levels", Path.GetFileNameWithoutExtension(after) + "a.yaml"), bombs.Replace("- name: Level17\n", "- name: ExtraA\n"));
+        File.WriteAllText(Path.Combine(content, "levels", "level9999.yaml"), bombs.Replace("- name: Level17\n", "- name: ExtraB\n"));
+        LevelWindow.NumberOf("levels/level9999.yaml", content).ShouldBe(LevelCatalog.Read(new Sluice.Engine.Content.ContentLibrary(content)).Count);
     }
 }

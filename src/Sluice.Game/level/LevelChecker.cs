@@ -29,8 +29,8 @@ public sealed class LevelPlayOptions
     public Action<double>? FrameMilliseconds { get; init; }
 }
 
-/// <summary>A level of the game scene and the file it is written in.</summary>
-public sealed record CheckedLevel(int Number, string Name, LevelScript? Script);
+/// <summary>A level of the game scene, its script and the file it is written in (null when no file has it).</summary>
+public sealed record CheckedLevel(int Number, string Name, LevelScript? Script, string? File = null);
 
 /// <summary>
 /// Plays levels in the headless host the way a player would: a fresh store with the level unlocked, the
@@ -58,17 +58,39 @@ public sealed partial class LevelChecker
     {
         using var session = NewSession(1, out _);
         session.Runtime.Scenes.LoadSceneNow(SluiceGame.GameSceneName);
-        var roots = Levelshandler.Obj?.Alllevels ?? Array.Empty<GameObject>();
+        var set = Levelshandler.Obj;
+        var roots = set?.Alllevels ?? Array.Empty<GameObject>();
         var library = new ContentLibrary(contentRoot);
-        var byRoot = new Dictionary<string, LevelScript>();
+        Dictionary<string, (LevelScript Script, string File)>? byRoot = null;
+        var levels = new List<CheckedLevel>();
+        for (int i = 0; i < roots.Length; i++)
+        {
+            if (set!.FileOf(i + 1) is { } path)
+            {
+                var file = library.ParseFile(path);
+                var script = file.IsBroken || file.Objects.Count == 0 ? null : LevelScript.Read(file);
+                levels.Add(new CheckedLevel(i + 1, script?.Root is { Length: > 0 } name ? name : roots[i].Name, script, path));
+                continue;
+            }
+            // a level written in the scene (or included there): its script is in the level file whose root it is
+            byRoot ??= ScriptsByRoot(library);
+            var found = byRoot.TryGetValue(roots[i].Name, out var s) ? s : default;
+            levels.Add(new CheckedLevel(i + 1, roots[i].Name, found.Script, found.File));
+        }
+        return levels;
+    }
+
+    private static Dictionary<string, (LevelScript, string)> ScriptsByRoot(ContentLibrary library)
+    {
+        var byRoot = new Dictionary<string, (LevelScript, string)>();
         foreach (var path in library.AllFiles().Where(p => p.StartsWith("levels/", StringComparison.Ordinal)))
         {
             var file = library.ParseFile(path);
             if (file.IsBroken || file.Objects.Count == 0) continue;
             var script = LevelScript.Read(file);
-            if (script.Root.Length > 0) byRoot.TryAdd(script.Root, script);
+            if (script.Root.Length > 0) byRoot.TryAdd(script.Root, (script, path));
         }
-        return roots.Select((r, i) => new CheckedLevel(i + 1, r.Name, byRoot.GetValueOrDefault(r.Name))).ToList();
+        return byRoot;
     }
 
     /// <summary>Plays <paramref name="steps"/> on level <paramref name="level"/> and says how it ended. A component that

@@ -8,8 +8,8 @@ namespace Sluice.Game;
 /// Checks what would break a level: every level a level set lists has its <see cref="LevelData"/>, a hero
 /// start and a goal, and a level file's solution and losing sequence are well formed, in time order, within
 /// the time any level may take and aimed at objects the level really has, so a renamed pin shows up in the
-/// validator rather than as a level that cannot be won. Level files are only ever included by the game
-/// scene, so their scripts are read through the levels the scene built from them.
+/// validator rather than as a level that cannot be won. The game scene names its level files and builds
+/// each when it is played, so each level file is checked on its own, as the level of its number.
 /// </summary>
 public sealed class LevelScriptRule : IContentRule
 {
@@ -18,9 +18,14 @@ public sealed class LevelScriptRule : IContentRule
 
     public void Check(ContentRuleContext context)
     {
-        // a level file checked on its own: its script against its first root
+        // a level file checked on its own: its script against its first root, and, when the game plays it, the
+        // pieces every level needs
         if (context.Roots.FirstOrDefault() is { } own)
+        {
             CheckScript(context, context.File, own);
+            if (!context.IsTemplate && LevelCatalog.Read(context.Library).NumberOf(context.File.Path) is > 0 and var number)
+                CheckLevel(context, own, number);
+        }
 
         foreach (var obj in context.AllObjects())
         foreach (var set in obj.GetComponents<Levelshandler>())
@@ -38,6 +43,26 @@ public sealed class LevelScriptRule : IContentRule
                 if (written != context.File.Path && context.Library.Exists(written))
                     CheckScript(context, context.Library.ParseFile(written), level);
             }
+            CheckLevelFiles(context, set);
+        }
+    }
+
+    /// <summary>The level files a level set names: each entry stands for a file, and each file holds a level. The
+    /// files themselves are checked on their own, as levels.</summary>
+    private static void CheckLevelFiles(ContentRuleContext context, Levelshandler set)
+    {
+        if (set.LevelFiles.Count == 0) return;
+        var files = LevelList.Resolve(context.Library, set.LevelFiles,
+            problem => context.Report(set, nameof(Levelshandler.LevelFiles), problem));
+        for (int i = 0; i < files.Count; i++)
+        {
+            int number = set.Alllevels.Length + i + 1;
+            if (!context.Library.Exists(files[i])) continue;
+            var file = context.Library.ParseFile(files[i]);
+            if (file.IsBroken)
+                context.Report(set, nameof(Levelshandler.LevelFiles), $"level {number}: '{files[i]}' could not be read, so the level shows nothing");
+            else if (file.Objects.Count == 0)
+                context.Report(set, nameof(Levelshandler.LevelFiles), $"level {number}: '{files[i]}' holds no objects, so the level shows nothing");
         }
     }
 

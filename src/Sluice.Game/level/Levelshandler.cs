@@ -1,12 +1,18 @@
 using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.Content;
 
 namespace Sluice.Game;
 
 /// <summary>
-/// The level set of the game scene: every level root side by side, in play order. Each load of the game
-/// scene shows exactly one of them: the highest unlocked level, unless a lower one was picked on the level
-/// selection just before the load.
+/// The level set of the game scene, in play order. Each load of the game scene shows exactly one level: the
+/// highest unlocked one, unless a lower one was picked on the level selection just before the load.
+///
+/// Levels are written in files of their own (<see cref="LevelFiles"/>) and only the one shown is built, when it
+/// is chosen: the game scene loads as fast with a hundred levels as with one, and no level's objects, bodies or
+/// numbers depend on how many others there are. Until then a level's place in <see cref="Alllevels"/> holds an
+/// empty, inactive stand-in, so the array still has one element per level. Levels written inside the scene
+/// (small test sets) are built with it, as any other object is.
 /// </summary>
 public sealed class Levelshandler : Component
 {
@@ -15,12 +21,23 @@ public sealed class Levelshandler : Component
     /// <summary>The level being played, 1-based; kept across scene loads for the whole run.</summary>
     public static int Levelnumber { get => GameRun.Current.Levelnumber; set => GameRun.Current.Levelnumber = value; }
 
-    /// <summary>Every level of the game in play order: level n is element n − 1.</summary>
+    /// <summary>Every level of the game in play order: level n is element n − 1. Its length is the number of levels.</summary>
     public GameObject[] Alllevels = Array.Empty<GameObject>();
+
+    /// <summary>Level files played after the levels of <see cref="Alllevels"/>, in order: file paths from the content
+    /// folder, or patterns such as "levels/level*.yaml" for every matching file in number order (see <see cref="LevelList"/>).</summary>
+    public List<string> LevelFiles = new();
+
+    private string?[] files = Array.Empty<string?>();
+    private bool[] standIns = Array.Empty<bool>();
+
+    /// <summary>Problems met building the level shown (its file's errors); empty when it built cleanly.</summary>
+    public IReadOnlyList<ContentError> BuildErrors { get; private set; } = Array.Empty<ContentError>();
 
     protected override void OnCreate()
     {
         Obj = this;
+        AddFileLevels();
         Levelnumber = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
 
         var canvas = DontDestroyCanvas.Instance;
@@ -34,9 +51,70 @@ public sealed class Levelshandler : Component
         Levelnumber = PlayableLevel(Levelnumber);
         foreach (var level in Alllevels)
             if (level.Alive()) level.SetActive(false);
+        Build(Levelnumber);
         var chosen = CurrentLevelRoot;
         if (chosen != null) chosen.SetActive(true);
-        else Log.Error("The level set is empty: there is no level to show");
+        else if (Alllevels.Length == 0) Log.Error("The level set is empty: there is no level to show");
+        else Log.Error($"Level {Levelnumber} could not be built: there is no level to show");
+    }
+
+    /// <summary>A stand-in for each level file, after the levels written in the scene.</summary>
+    private void AddFileLevels()
+    {
+        files = new string?[Alllevels.Length];
+        standIns = new bool[Alllevels.Length];
+        if (LevelFiles.Count == 0) return;
+        var library = Runtime.GetService<ContentLibrary>();
+        if (library == null)
+        {
+            Log.Error("The game has no content library to build its level files from");
+            return;
+        }
+        var listed = LevelList.Resolve(library, LevelFiles, problem => Log.Error($"{this} LevelFiles: {problem}"));
+        var levels = new List<GameObject>(Alllevels);
+        var where = new List<string?>(files);
+        foreach (var file in listed)
+        {
+            levels.Add(GameObject.Scene!.CreateObject(StandInName(file), Transform, active: false));
+            where.Add(file);
+        }
+        Alllevels = levels.ToArray();
+        files = where.ToArray();
+        standIns = files.Select(f => f != null).ToArray();
+    }
+
+    private static string StandInName(string file) => Path.GetFileNameWithoutExtension(file);
+
+    /// <summary>The file level <paramref name="number"/> is built from, or null for a level written in the scene.</summary>
+    public string? FileOf(int number) => number >= 1 && number <= files.Length ? files[number - 1] : null;
+
+    /// <summary>Builds level <paramref name="number"/> from its file in place of its stand-in, switched off; a level
+    /// already built, or written in the scene, is left as it is.</summary>
+    private void Build(int number)
+    {
+        if (!IsStandIn(number) || FileOf(number) is not { } file) return;
+        var standIn = Alllevels[number - 1];
+        var library = Runtime.GetService<ContentLibrary>()!;
+        var errors = new List<ContentError>();
+        var roots = ContentLoader.Instantiate(library, file, Transform, errors: errors);
+        BuildErrors = errors;
+        if (roots.Count == 0)
+        {
+            Log.Error($"Level {number} ({file}) built no objects");
+            return;
+        }
+        var root = roots[0];
+        for (int i = 1; i < roots.Count; i++)
+        {
+            Log.Warning($"{file}: a level file holds one root object; '{roots[i].Name}' is left out");
+            GameObject.Destroy(roots[i]);
+        }
+        root.SetActive(false);
+        int index = standIn.Alive() ? standIn.Transform.GetSiblingIndex() : Transform.ChildCount - 1;
+        root.Transform.SetSiblingIndex(index);
+        if (standIn.Alive()) GameObject.Destroy(standIn);
+        Alllevels[number - 1] = root;
+        standIns[number - 1] = false;
     }
 
     /// <summary>
@@ -64,8 +142,12 @@ public sealed class Levelshandler : Component
     /// <summary>Number of levels of the game.</summary>
     public static int LevelCount => Obj.Alive() ? Obj.Alllevels.Length : 0;
 
+    /// <summary>The root of the level being played; null when it is not there (a level file that built nothing).</summary>
     public GameObject? CurrentLevelRoot =>
-        Levelnumber >= 1 && Levelnumber <= Alllevels.Length && Alllevels[Levelnumber - 1].Alive() ? Alllevels[Levelnumber - 1] : null;
+        Levelnumber >= 1 && Levelnumber <= Alllevels.Length && Alllevels[Levelnumber - 1].Alive() && !IsStandIn(Levelnumber)
+            ? Alllevels[Levelnumber - 1] : null;
+
+    private bool IsStandIn(int number) => number >= 1 && number <= standIns.Length && standIns[number - 1];
 
     /// <summary>World position of the hero's start mark in the current level.</summary>
     public Vector3 GetPlayerPosi()

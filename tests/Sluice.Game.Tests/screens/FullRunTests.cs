@@ -23,10 +23,11 @@ public class FullRunTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var game = Path.Combine(folder, "scenes", "game.yaml");
-        int kept = 0;
-        var lines = File.ReadAllLines(game).Where(l => !l.TrimStart().StartsWith("- include: levels/", StringComparison.Ordinal) || kept++ < levels);
-        File.WriteAllLines(game, lines);
+        // the game scene plays every levels/level<n>.yaml: the ones after the first few are taken away
+        var library = new Sluice.Engine.Content.ContentLibrary(folder);
+        var files = LevelCatalog.Read(library).Files;
+        files.Count.ShouldBeGreaterThan(levels);
+        foreach (var file in files.Skip(levels)) File.Delete(Path.Combine(folder, file!));
         return folder;
     }
 

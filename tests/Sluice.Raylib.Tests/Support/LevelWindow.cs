@@ -33,14 +33,9 @@ public sealed class LevelWindow : IDisposable
     /// <summary>The play number of a level file (<c>levels/level17.yaml</c>): its place in the game scene's list of levels.</summary>
     public static int NumberOf(string levelFile, string? content = null)
     {
-        var includes = File.ReadAllLines(Path.Combine(content ?? ContentFolder(), "scenes", "game.yaml"))
-            .Select(l => l.Trim())
-            .Where(l => l.StartsWith("- include: levels/", StringComparison.Ordinal))
-            .Select(l => l["- include: ".Length..].Trim())
-            .ToList();
-        int i = includes.IndexOf(levelFile);
-        i.ShouldBeGreaterThanOrEqualTo(0, $"{levelFile} is not in the game scene");
-        return i + 1;
+        int n = LevelCatalog.Read(new Sluice.Engine.Content.ContentLibrary(content ?? ContentFolder())).NumberOf(levelFile);
+        n.ShouldBeGreaterThan(0, $"{levelFile} is not in the game scene");
+        return n;
     }
 
     /// <summary>The solution or losing sequence written in a level file.</summary>
