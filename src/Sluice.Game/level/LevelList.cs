@@ -28,8 +28,8 @@ public static class LevelList
             if (IsPattern(entry))
             {
                 var matches = Matching(library, entry, problem);
-                if (matches.Count == 0) problem?.Invoke($"'{entry}' matches no level file");
-                foreach (var m in matches)
+                if (matches?.Count == 0) problem?.Invoke($"'{entry}' matches no level file");
+                foreach (var m in matches ?? new List<string>())
                     if (seen.Add(m)) files.Add(m);
                 continue;
             }
@@ -44,7 +44,8 @@ public static class LevelList
 
     private static readonly char[] Wildcards = { '*', '?' };
 
-    private static List<string> Matching(ContentLibrary library, string pattern, Action<string>? problem)
+    /// <summary>The files of the pattern's folder it matches; null when the pattern cannot stand for files (told).</summary>
+    private static List<string>? Matching(ContentLibrary library, string pattern, Action<string>? problem)
     {
         int slash = pattern.LastIndexOf('/');
         string folder = slash < 0 ? "" : pattern[..slash];
@@ -52,7 +53,7 @@ public static class LevelList
         if (IsPattern(folder))
         {
             problem?.Invoke($"'{pattern}': only the file name may hold * or ?, not the folder");
-            return new List<string>();
+            return null;
         }
         var dir = library.FullPath(folder);
         if (folder.StartsWith("..", StringComparison.Ordinal) || !Directory.Exists(dir)) return new List<string>();
