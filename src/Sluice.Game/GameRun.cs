@@ -32,6 +32,7 @@ public sealed class GameRun
     public bool IsFromIngame;
     public int SelectionCurrentLevel;
     public int RequestedLevel;
+    public int FramedLevel;
     public Action? LevelCompleteCalled;
 
     // ---- instance members, set by the components when they are created ---------------------

@@ -60,8 +60,23 @@ public static class SluiceGame
         foreach (var e in project.Errors) Log.Error(e.ToString());
         // a host that applied command-line overrides has put its settings in already
         if (runtime.GetService<GameSettings>() == null) runtime.SetService(GameSettings.Load(content));
-        project.RegisterScenes(runtime.Scenes, content);
+        RegisterScenes(runtime.Scenes, project, content);
         return new GameContent(content, project, catalog, library);
+    }
+
+    /// <summary>The project's build list, in order; the game scene loads through <see cref="GameSceneSource"/>, which
+    /// builds its level while it loads.</summary>
+    private static void RegisterScenes(SceneManager scenes, ContentProject project, ContentLibrary content)
+    {
+        foreach (var s in project.Scenes)
+        {
+            if (scenes.IndexOf(s.Name) >= 0)
+            {
+                Log.Error($"{project.Path}:{s.Line}:{s.Column}: scene '{s.Name}' is already registered; skipped");
+                continue;
+            }
+            scenes.Register(s.Name, s.Name == GameSceneName ? new GameSceneSource(content, s.File) : new ContentSceneSource(content, s.File));
+        }
     }
 
     /// <summary>

@@ -7,17 +7,46 @@ namespace Sluice;
 
 /// <summary>
 /// check-levels: plays every level's solution (it must win) and its losing sequence (it must lose) in the
-/// headless host, and reports each result. Exits 1 when any level does not behave as its file says.
+/// headless host, compares the state after the solution with the fingerprint beside the level, checks the
+/// camera's framing, opening and retry, and explores every order of the level's moves; reports each result and
+/// a table of the levels (as CSV with --csv). Exits 1 when any level fails a check.
 /// With --full-run it plays the whole level set once from a fresh store instead, through the level complete
 /// page's buttons, and reports the coins and the unlocked level at the end.
 /// </summary>
 internal static class LevelCheckCommand
 {
+    /// <summary>
+    /// The content folder an author edits: the one given, unless it is the copy a build puts beside the program, in
+    /// which case the sources' own content/ above it (what is written there survives the next build).
+    /// </summary>
+    internal static string SourceContent(string content)
+    {
+        var beside = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!string.Equals(Path.GetFullPath(content).TrimEnd('/'), beside.TrimEnd('/'), StringComparison.Ordinal)) return content;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory).Parent; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, Sluice.Engine.Content.ContentRoot.ProjectFile)) &&
+                !string.Equals(Path.GetFullPath(candidate), beside, StringComparison.Ordinal))
+                return candidate;
+        }
+        return content;
+    }
+
     public static int Run(List<string> args, string content)
     {
         // the report is the output here; the game's own log lines are for when something goes wrong
         if (Environment.GetEnvironmentVariable("SLUICE_LOG") == null) Log.ConsoleLevel = LogLevel.Warning;
         bool fullRun = args.Remove("--full-run");
+        bool explore = !args.Remove("--no-explore");
+        bool csv = args.Remove("--csv");
+        bool writePrints = args.Remove("--write-fingerprints");
+        int jobs = Math.Max(1, Environment.ProcessorCount / 2);
+        if (Program.TakeOption(args, "--jobs") is { } jobsText)
+        {
+            if (!int.TryParse(jobsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out jobs) || jobs < 1)
+                throw new UsageException($"--jobs expects a number of threads, got '{jobsText}'");
+        }
         int? only = null;
         var value = Program.TakeOption(args, "--level");
         if (value != null)
@@ -51,7 +80,20 @@ internal static class LevelCheckCommand
             return run.Ok ? 0 : 1;
         }
 
-        var (ok, results) = LevelCheck.RunAll(checker, levels, only, r => Console.WriteLine(r.Line));
+        var explorations = new List<LevelExploration>();
+        var options = new LevelCheckOptions { Explore = explore, Jobs = jobs, WriteFingerprints = writePrints };
+        // a fingerprint is kept in the sources: a copy of the content beside the program gets it too, so the next
+        // check passes before the next build copies it over
+        var source = SourceContent(content);
+        void Written(string file, LevelFingerprint print)
+        {
+            if (source == content) return;
+            var target = Path.Combine(source, file);
+            if (Directory.Exists(Path.GetDirectoryName(target))) File.Copy(Path.Combine(content, file), target, overwrite: true);
+        }
+        var (ok, results) = LevelCheck.RunAll(checker, levels, only, r => { if (!csv) Console.WriteLine(r.Line); }, options, explorations, Written);
+        Console.Write(LevelExploration.Table(LevelCheck.Report(results, explorations), csv));
+        if (csv) return ok ? 0 : 1;
         double simulated = results.Sum(r => r.Result?.GameSeconds ?? 0);
         double played = results.Sum(r => r.Result?.WallSeconds ?? 0);
         Console.WriteLine($"{results.Count(r => r.Passed)} of {results.Count} checks passed; " +

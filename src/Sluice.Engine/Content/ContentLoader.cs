@@ -23,6 +23,20 @@ public static class ContentLoader
         return build.Roots;
     }
 
+    /// <summary>Builds the root objects of <paramref name="file"/> under <paramref name="parent"/> in <paramref name="scene"/> a chunk
+    /// of <paramref name="objectsPerStep"/> objects at a time, yielding the progress after each chunk and 1 at the end,
+    /// when the built roots are added to <paramref name="roots"/>: for a file built as part of a scene being loaded.</summary>
+    public static IEnumerable<float> Build(ContentLibrary library, string file, Transform? parent, Scene scene, List<GameObject> roots,
+        int objectsPerStep = 64, ICollection<ContentError>? errors = null)
+    {
+        var build = new SceneBuild(library, scene, new ErrorSink(log: true, errors), new BuildOptions { ObjectsPerStep = objectsPerStep });
+        foreach (var progress in build.Run(library.ParseFile(file), parent))
+        {
+            if (progress >= 1f) roots.AddRange(build.Roots);
+            yield return progress;
+        }
+    }
+
     /// <summary>Builds one instance of a template (by name, "heroes/hero1") into a running scene; null when it cannot be built.</summary>
     public static GameObject? InstantiateTemplate(ContentLibrary library, string template, Transform? parent = null, Scene? scene = null,
         ICollection<ContentError>? errors = null)

@@ -12,6 +12,9 @@ public enum LevelOutcome { Won, Lost, Undecided, Broken }
 
 public sealed record LevelResult(int Level, string Name, string Sequence, LevelOutcome Outcome, double GameSeconds, double WallSeconds, string? Detail)
 {
+    /// <summary>The level's state when it was won, when the run was asked for it.</summary>
+    public LevelFingerprint? Fingerprint { get; init; }
+
     public override string ToString() =>
         $"level {Level,2} {Name,-10} {Sequence,-8} {Outcome,-9} at {GameSeconds,6:0.00} s{(Detail != null ? "  " + Detail : "")}";
 }
@@ -27,6 +30,12 @@ public sealed class LevelPlayOptions
 {
     public Func<Runtime, ILevelFrameDriver>? Driver { get; init; }
     public Action<double>? FrameMilliseconds { get; init; }
+
+    /// <summary>Game seconds given after the last input for the level to end; <see cref="LevelScript.Settle"/> when unset.</summary>
+    public double? Settle { get; init; }
+
+    /// <summary>Take the level's fingerprint at the moment it is won.</summary>
+    public bool Fingerprint { get; init; }
 }
 
 /// <summary>A level of the game scene, its script and the file it is written in (null when no file has it).</summary>
@@ -40,15 +49,30 @@ public sealed record CheckedLevel(int Number, string Name, LevelScript? Script, 
 public sealed partial class LevelChecker
 {
     private readonly string contentRoot;
-    private readonly AssetCatalog sounds = new();
+    private readonly SoundLibrary? soundLibrary;
 
     public LevelChecker(string contentRoot)
     {
         this.contentRoot = contentRoot;
-        // one set of clips for every run; each is rendered the first time a scene asks for it
+        // one set of clips for every run, each rendered the first time a scene asks for it; runs on other threads
+        // each have a catalog of their own over it
         var folder = Path.Combine(contentRoot, "sounds");
-        if (Directory.Exists(folder)) SoundLibrary.Load(folder, sounds, SoundLoading.Lazy);
+        if (Directory.Exists(folder)) soundLibrary = SoundLibrary.Read(folder);
     }
+
+    /// <summary>A catalog of the game's sounds for one run.</summary>
+    private AssetCatalog Sounds()
+    {
+        var catalog = new AssetCatalog();
+        soundLibrary?.Register(catalog, SoundLoading.Lazy);
+        return catalog;
+    }
+
+    public string ContentRoot => contentRoot;
+
+    /// <summary>Runs on every runtime the checker starts, once the game is installed and before any scene loads
+    /// (a test changes a constant of the physics here).</summary>
+    public Action<Runtime>? Setup { get; init; }
 
     /// <summary>Frame length of the simulated runs; the physics steps at its own fixed rate regardless.</summary>
     public double FrameSeconds { get; init; } = 1.0 / 60.0;
@@ -106,6 +130,7 @@ public sealed partial class LevelChecker
 
     private LevelResult Play(HeadlessHost host, int level, string name, string sequence, IReadOnlyList<LevelStep> steps, LevelPlayOptions? options)
     {
+        GameObject levelRoot = null!;
         var wall = Stopwatch.StartNew();
         using var driver = options?.Driver?.Invoke(host.Runtime);
         var timer = new Stopwatch();
@@ -126,7 +151,7 @@ public sealed partial class LevelChecker
 
         double start = runtime.Clock.Time;
         double Elapsed() => runtime.Clock.Time - start;
-        var levelRoot = Levelshandler.Obj!.CurrentLevelRoot!;
+        levelRoot = Levelshandler.Obj!.CurrentLevelRoot!;
 
         foreach (var step in steps)
         {
@@ -141,16 +166,21 @@ public sealed partial class LevelChecker
             if (!Perform(host.Input, Frame, step, target, out var why)) return Result(LevelOutcome.Broken, Elapsed(), why);
         }
 
-        double end = LevelScript.PlayLength(steps);
+        double settle = options?.Settle ?? LevelScript.Settle;
+        double end = LevelScript.PlayLength(steps, settle);
         while (Elapsed() < end)
         {
             if (Decided() is { } outcome) return Result(outcome, Elapsed(), null);
             Frame();
         }
-        return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {LevelScript.Settle:0} s after the last input");
+        return Result(LevelOutcome.Undecided, Elapsed(), $"neither won nor lost {settle:0.#} s after the last input");
 
         LevelResult Result(LevelOutcome outcome, double seconds, string? detail) =>
-            new(level, name, sequence, outcome, seconds, wall.Elapsed.TotalSeconds, detail);
+            new(level, name, sequence, outcome, seconds, wall.Elapsed.TotalSeconds, detail)
+            {
+                Fingerprint = options?.Fingerprint == true && outcome == LevelOutcome.Won
+                    ? LevelFingerprint.Of(levelRoot, Playercontroller.Obj?.GameObject, seconds) : null,
+            };
     }
 
     /// <summary>Won once the hero has reached the goal, lost once it is dead; whichever came first.</summary>
@@ -209,9 +239,10 @@ public sealed partial class LevelChecker
         var prefs = new MemoryPreferences();
         prefs.SetInt(StoreManager.LEVELS_UNLOCK, level);
         s.Host.Runtime.SetService<IPreferences>(prefs);
-        s.Host.Runtime.SetService(sounds);
+        s.Host.Runtime.SetService(Sounds());
         s.Host.Runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         SluiceGame.Install(s.Host.Runtime, contentRoot, sounds: null);
+        Setup?.Invoke(s.Host.Runtime);
         host = s.Host;
         return s;
     }

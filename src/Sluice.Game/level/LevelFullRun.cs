@@ -28,7 +28,7 @@ public sealed partial class LevelChecker
         var host = session.Host;
         var prefs = new MemoryPreferences();
         host.Runtime.SetService<IPreferences>(prefs);
-        host.Runtime.SetService(sounds);
+        host.Runtime.SetService(Sounds());
         host.Runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         int won = 0;
         bool congratulated = false;

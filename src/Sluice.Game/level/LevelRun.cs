@@ -36,6 +36,28 @@ public sealed partial class LevelChecker
         }
     }
 
+    /// <summary>How many pieces of level <paramref name="level"/> the player can move: the objects of the level that
+    /// take the pointer themselves (pins, sliding pins, buttons; a pin's grip is part of its pin).</summary>
+    public int CountPieces(int level)
+    {
+        using var run = Start(level);
+        return Pieces(run.Root);
+    }
+
+    internal static int Pieces(GameObject root) =>
+        root.GetComponentsInChildren<Component>(includeInactive: true)
+            .Where(c => c is not PinGrip && TakesPointer(c.GetType()))
+            .Select(c => c.GameObject)
+            .Distinct()
+            .Count();
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> pointerTypes = new();
+
+    private static bool TakesPointer(Type type) => pointerTypes.GetOrAdd(type, t =>
+        new[] { "OnPointerDown", "OnPointerUp" }.Any(name =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+                ?.DeclaringType is { } declared && declared != typeof(Component)));
+
     /// <summary>Gives one input of a level's sequence to a run, as a check gives it.</summary>
     internal static bool Perform(LevelRun run, LevelStep step, out string why)
     {

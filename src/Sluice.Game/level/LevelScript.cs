@@ -32,6 +32,9 @@ public sealed class LevelScript
     public const string SolutionSection = "solution";
     public const string LosingSection = "losing";
 
+    /// <summary>The section that marks a teaching level, with why its file is no puzzle: <c>teaching: the first pin</c>.</summary>
+    public const string TeachingSection = "teaching";
+
     /// <summary>Seconds the game is given after the last input to end the level.</summary>
     public const float Settle = 15f;
 
@@ -47,13 +50,17 @@ public sealed class LevelScript
 
     /// <summary>Game seconds to play <paramref name="steps"/> for: until <see cref="Settle"/> after the last
     /// input, but never past <see cref="TimeLimit"/>.</summary>
-    public static double PlayLength(IReadOnlyList<LevelStep> steps) =>
-        Math.Min((steps.Count > 0 ? steps[^1].at : 0) + Settle, TimeLimit);
+    public static double PlayLength(IReadOnlyList<LevelStep> steps, double settle = Settle) =>
+        Math.Min((steps.Count > 0 ? steps[^1].at : 0) + settle, TimeLimit);
 
     public string File = "";
     public string Root = "";
     public List<LevelStep>? Solution;
     public List<LevelStep>? Losing;
+
+    /// <summary>Why the level teaches rather than tests (one move wins it, every order wins), when its file says it does.</summary>
+    public string? Teaching;
+
     public readonly List<ContentError> Errors = new();
 
     public static readonly string[] Directions = { "up", "down", "left", "right" };
@@ -64,6 +71,12 @@ public sealed class LevelScript
         var script = new LevelScript { File = file.Path, Root = file.Objects.FirstOrDefault()?.Name ?? "" };
         script.Solution = ReadSteps(file, SolutionSection, script.Errors);
         script.Losing = ReadSteps(file, LosingSection, script.Errors);
+        if (file.Section(TeachingSection) is { } teaching)
+        {
+            if (teaching is YamlScalarNode { Value: { Length: > 0 } why } && !string.IsNullOrWhiteSpace(why)) script.Teaching = why.Trim();
+            else script.Errors.Add(new ContentError(file.Path, YamlTextLine(teaching), YamlTextColumn(teaching), null, TeachingSection,
+                "teaching: says in words what the level teaches (a teaching level may be won by one move)"));
+        }
         return script;
     }
 

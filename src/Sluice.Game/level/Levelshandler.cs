@@ -30,6 +30,7 @@ public sealed class Levelshandler : Component
 
     private string?[] files = Array.Empty<string?>();
     private bool[] standIns = Array.Empty<bool>();
+    private bool standInsMade;
 
     /// <summary>Problems met building the level shown (its file's errors); empty when it built cleanly.</summary>
     public IReadOnlyList<ContentError> BuildErrors { get; private set; } = Array.Empty<ContentError>();
@@ -38,29 +39,53 @@ public sealed class Levelshandler : Component
     {
         Obj = this;
         AddFileLevels();
-        Levelnumber = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
-
-        var canvas = DontDestroyCanvas.Instance;
-        if (canvas.Alive() && canvas.LevelUlter)
-        {
-            Levelnumber = canvas.LevelNumSelected;
-            canvas.LevelUlter = false;
-            canvas.LevelNumSelected = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
-        }
-
-        Levelnumber = PlayableLevel(Levelnumber);
+        Levelnumber = PlayableLevel(ChooseLevel(consumePick: true));
         foreach (var level in Alllevels)
             if (level.Alive()) level.SetActive(false);
-        Build(Levelnumber);
+        // the scene's load has built the level it was going to show; anything else is built now
+        foreach (var _ in Build(Levelnumber, GameObject.Scene!, objectsPerStep: int.MaxValue)) { }
         var chosen = CurrentLevelRoot;
         if (chosen != null) chosen.SetActive(true);
         else if (Alllevels.Length == 0) Log.Error("The level set is empty: there is no level to show");
         else Log.Error($"Level {Levelnumber} could not be built: there is no level to show");
     }
 
+    /// <summary>
+    /// The level this load shows: the stored "LEVELSUNLOCK" (1 when absent), unless a level was picked on the
+    /// level selection just before; the pick is used once (<paramref name="consumePick"/>).
+    /// </summary>
+    private int ChooseLevel(bool consumePick)
+    {
+        int level = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
+        var canvas = DontDestroyCanvas.Instance;
+        if (canvas.Alive() && canvas.LevelUlter)
+        {
+            level = canvas.LevelNumSelected;
+            if (consumePick)
+            {
+                canvas.LevelUlter = false;
+                canvas.LevelNumSelected = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
+            }
+        }
+        return level;
+    }
+
+    /// <summary>
+    /// While the game scene loads, builds the level the load is going to show into it, a chunk of objects per
+    /// frame like the rest of the scene, so going live costs no more with a big level than with a small one.
+    /// Should the choice be another by then, that level is built when the scene goes live instead.
+    /// </summary>
+    internal IEnumerable<float> BuildAhead(Scene scene, int objectsPerStep)
+    {
+        AddFileLevels();
+        return Build(PlayableLevel(ChooseLevel(consumePick: false)), scene, objectsPerStep);
+    }
+
     /// <summary>A stand-in for each level file, after the levels written in the scene.</summary>
     private void AddFileLevels()
     {
+        if (standInsMade) return;
+        standInsMade = true;
         files = new string?[Alllevels.Length];
         standIns = new bool[Alllevels.Length];
         if (LevelFiles.Count == 0) return;
@@ -88,20 +113,21 @@ public sealed class Levelshandler : Component
     /// <summary>The file level <paramref name="number"/> is built from, or null for a level written in the scene.</summary>
     public string? FileOf(int number) => number >= 1 && number <= files.Length ? files[number - 1] : null;
 
-    /// <summary>Builds level <paramref name="number"/> from its file in place of its stand-in, switched off; a level
-    /// already built, or written in the scene, is left as it is.</summary>
-    private void Build(int number)
+    /// <summary>Builds level <paramref name="number"/> from its file in place of its stand-in, switched off, a chunk of
+    /// objects per step; a level already built, or written in the scene, is left as it is.</summary>
+    private IEnumerable<float> Build(int number, Scene scene, int objectsPerStep)
     {
-        if (!IsStandIn(number) || FileOf(number) is not { } file) return;
-        var standIn = Alllevels[number - 1];
-        var library = Runtime.GetService<ContentLibrary>()!;
+        if (!IsStandIn(number) || FileOf(number) is not { } file) yield break;
+        var library = Runtime.GetService<ContentLibrary>();
+        if (library == null) yield break;
         var errors = new List<ContentError>();
-        var roots = ContentLoader.Instantiate(library, file, Transform, errors: errors);
+        var roots = new List<GameObject>();
+        foreach (var progress in ContentLoader.Build(library, file, Transform, scene, roots, objectsPerStep, errors)) yield return progress;
         BuildErrors = errors;
         if (roots.Count == 0)
         {
             Log.Error($"Level {number} ({file}) built no objects");
-            return;
+            yield break;
         }
         var root = roots[0];
         for (int i = 1; i < roots.Count; i++)
@@ -110,6 +136,7 @@ public sealed class Levelshandler : Component
             GameObject.Destroy(roots[i]);
         }
         root.SetActive(false);
+        var standIn = Alllevels[number - 1];
         int index = standIn.Alive() ? standIn.Transform.GetSiblingIndex() : Transform.ChildCount - 1;
         root.Transform.SetSiblingIndex(index);
         if (standIn.Alive()) GameObject.Destroy(standIn);
