@@ -49,6 +49,10 @@ public sealed class BomControler : Component
     public Collider2D? BlastZone;
     public float BlastTime = 0.25f;
 
+    /// <summary>How far (world units) the game camera shakes when the bomb goes off, and for how long.</summary>
+    public float BlastShake = 0.3f;
+    public float BlastShakeSeconds = 0.45f;
+
     /// <summary>How many times the bomb has gone off (each call replays the explosion).</summary>
     public int Explosions { get; private set; }
 
@@ -86,6 +90,9 @@ public sealed class BomControler : Component
         }
         var sound = SoundManager.Obj;
         if (sound.Alive()) sound.PlayOtherSound(BombBlast, false, 1f);
+        // the blast is felt: the game camera shakes
+        var cam = Camfollow.Obj;
+        if (cam.Alive()) cam.Shake(BlastShake, BlastShakeSeconds);
 
         if (DisableBombCollider)
         {

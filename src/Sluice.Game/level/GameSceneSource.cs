@@ -25,9 +25,10 @@ public sealed class GameSceneSource : ISceneSource
         var set = staging.Roots.Where(r => r.Alive())
             .SelectMany(r => r.GetComponentsInChildren<Levelshandler>(includeInactive: true))
             .FirstOrDefault();
-        if (set == null) yield break;
-        foreach (var progress in set.BuildAhead(staging, ObjectsPerStep))
-            yield return 0.8f + 0.2f * progress;
+        if (set != null)
+            foreach (var progress in set.BuildAhead(staging, ObjectsPerStep))
+                yield return 0.8f + 0.2f * progress;
+        yield return 1f;
     }
 
     public override string ToString() => $"GameSceneSource({scene.File})";
