@@ -126,6 +126,19 @@ public sealed class Camfollow : Component
     }
 
     /// <summary>
+    /// Shows the level as its opening begins, before the hero is there: close on the hero's start mark, or, for a
+    /// level played again straight away, on the framing it is played in.
+    /// </summary>
+    public void OpenLevel(Vector3 start)
+    {
+        if (framed || Framing(Pointhandler.Obj, start.Z) is not { } target) return;
+        var run = GameRun.Current;
+        bool again = run.FramedLevel == Levelshandler.Levelnumber && run.FramedLevel > 0;
+        Transform.Position = again ? target.Position : new Vector3(start.X, start.Y, target.Position.Z);
+        SetZoom(again ? Math.Max(target.Zoom, SmallestZoom) : Math.Max(IntroZoom, SmallestZoom));
+    }
+
+    /// <summary>
     /// The opening of a level: from close on the hero to the framing of its first route's end, in
     /// <see cref="IntroSeconds"/>, easing out. A level played again straight away (a retry) opens on its framing at
     /// once: the player has just seen it.

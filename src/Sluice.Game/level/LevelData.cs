@@ -20,5 +20,7 @@ public sealed class LevelData : Component
             case AccidColor.red: cam.Changelavacolor(); break;
             case AccidColor.water: cam.ChangeWaterColor(); break;
         }
+        // the camera shows the level from its first frame as its opening starts, not wherever the scene left it
+        cam.OpenLevel(PlayerPosi.Alive() ? PlayerPosi.Transform.Position : Transform.Position);
     }
 }
