@@ -54,6 +54,35 @@ public class LevelSolutionTests
     }
 }
 
+/// <summary>Every level of the game is a puzzle: exploring every order of its moves finds orders that lose and no
+/// first move that cannot be followed by a mistake, unless its file marks it as a teaching level.</summary>
+public class LevelPuzzleTests
+{
+    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
+    {
+        var checker = new LevelChecker(GameSession.RepositoryContent);
+        return (checker, checker.Levels());
+    });
+
+    public static TheoryData<int> LevelNumbers()
+    {
+        var data = new TheoryData<int>();
+        foreach (var l in game.Value.Levels) data.Add(l.Number);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void The_level_is_a_puzzle_or_says_it_teaches(int number)
+    {
+        var (checker, levels) = game.Value;
+        var e = LevelExplorer.Explore(checker, levels.Single(l => l.Number == number), workers: Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+        e.Passed.ShouldBeTrue($"level {number}: {e.Problem}");
+        e.Truncated.ShouldBeFalse($"level {number} has more orders than the explorer plays");
+        if (e.Teaching == null) e.Lost.ShouldBeGreaterThan(0, $"level {number} cannot be lost");
+    }
+}
+
 /// <summary>A first start of the game, played by pointer: level 1 is won, Next leads on, and the next start
 /// of the game opens level 2.</summary>
 public class FirstPlayTests : IDisposable
