@@ -127,7 +127,8 @@ public sealed partial class AdManager : IBackKeyHandler
 
     private void ShowUnlockedLevel()
     {
-        if (LevelNum.Alive()) LevelNum.Text = "Level " + Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
+        // the level Play opens: after the last level's Next the stored unlock is one past it, and the last level shows
+        if (LevelNum.Alive()) LevelNum.Text = "Level " + LevelCatalog.Of(Runtime).LevelShownFor(Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1));
     }
 
     private void OnSceneLoaded(Scene scene)

@@ -151,6 +151,10 @@ public sealed record LevelCatalog(IReadOnlyList<string?> Files)
 
     public static readonly LevelCatalog Empty = new(Array.Empty<string?>());
 
+    /// <summary>The level the game scene opens for the stored unlock <paramref name="unlocked"/>: past the last
+    /// level it shows the last one, so that is the level to name (a game without a level set names the stored one).</summary>
+    public int LevelShownFor(int unlocked) => Count > 0 ? Math.Clamp(unlocked, 1, Count) : Math.Max(1, unlocked);
+
     /// <summary>The level set of the runtime's game scene (through its content library); empty without one.</summary>
     public static LevelCatalog Of(Runtime? runtime)
     {

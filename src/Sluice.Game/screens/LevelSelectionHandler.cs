@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sluice.Engine;
 using Sluice.Engine.UI;
@@ -5,10 +6,14 @@ using Sluice.Engine.UI;
 namespace Sluice.Game;
 
 /// <summary>
-/// The level grid of the level-selection page: pages of level buttons in a sliding container, a page
-/// indicator per page, and an offer to unlock the next level for a video. Button i (from 0) is level i + 1
-/// and can be pressed once that level is unlocked; each display slides to the page of the highest
-/// unlocked level.
+/// The level grid of the level-selection page: a button for every level of the game, in pages that slide in a
+/// container, a page indicator per page, and an offer to unlock the next level for a video. Button i (from 0)
+/// is level i + 1 and can be pressed once that level is unlocked; each display slides to the page of the
+/// highest unlocked level.
+///
+/// The page's content writes one page, one button and one indicator; the grid makes the rest from them when it
+/// is created, as many as the game's level set has levels (<see cref="LevelCatalog"/>), so a level added to the
+/// game is a button here without any change to the page.
 /// </summary>
 public sealed class LevelSelectionHandler : Component
 {
@@ -29,12 +34,23 @@ public sealed class LevelSelectionHandler : Component
     public UIText? LevelToUnlock;
     public RectTransform? Content;
 
+    /// <summary>Level buttons on one page.</summary>
+    public int LevelsPerPage = 16;
+
+    /// <summary>How far apart the pages lie in the container, and the indicators under them (reference pixels).</summary>
+    public float PageWidth = 585f;
+    public float DotSpacing = 76f;
+
+    /// <summary>How many levels the grid shows; the game's level set decides when 0.</summary>
+    public int LevelCount;
+
     private int levelUnlocked;
 
-    /// <summary>Where the container stands for each page: the pages are laid out at these offsets.</summary>
-    public static readonly float[] PageOffsets = { 0f, -585f, -1170f, -1745f, -2343f };
-
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        BuildGrid();
+    }
 
     protected override void OnDestroy()
     {
@@ -43,16 +59,97 @@ public sealed class LevelSelectionHandler : Component
 
     protected override void OnEnable() => DisplayLevels();
 
-    /// <summary>The page that holds level <paramref name="levelUnlocked"/>, or null past the last page.</summary>
-    public static int? PageOf(int levelUnlocked) => levelUnlocked switch
+    /// <summary>Where the container stands to show page <paramref name="page"/>.</summary>
+    public float PageOffset(int page) => -page * PageWidth;
+
+    public int PageCount => Math.Max(1, LevelSet.Length);
+
+    /// <summary>The page that holds level <paramref name="level"/>: a level past the last one is on the last page.</summary>
+    public int PageOf(int level) => Math.Clamp((Math.Max(level, 1) - 1) / Math.Max(1, LevelsPerPage), 0, PageCount - 1);
+
+    /// <summary>
+    /// Makes a button for every level from the first one written, filling pages of <see cref="LevelsPerPage"/> made
+    /// from the first page, with an indicator for each from the first one; whatever else the content wrote is
+    /// taken away, so the grid never offers a level the game does not have.
+    /// </summary>
+    private void BuildGrid()
     {
-        <= 16 => 0,
-        <= 32 => 1,
-        <= 48 => 2,
-        <= 60 => 3,
-        <= 70 => 4,
-        _ => null,
-    };
+        int count = LevelCount > 0 ? LevelCount : LevelCatalog.Of(Runtime).Count;
+        if (count <= 0 || LvlBtns.Length == 0 || !LvlBtns[0].Alive() || LevelSet.Length == 0 || !LevelSet[0].Alive()) return;
+        var button = LvlBtns[0];
+        var page = LevelSet[0];
+        var dot = Progression.Length > 0 && Progression[0].Alive() ? Progression[0] : null;
+        foreach (var extra in LvlBtns.Skip(1).Where(b => b.Alive())) Remove(extra.GameObject);
+        foreach (var extra in LevelSet.Skip(1).Where(p => p.Alive())) Remove(extra);
+        foreach (var extra in Progression.Skip(1).Where(d => d.Alive())) Remove(extra.GameObject);
+
+        int pages = (count + Math.Max(1, LevelsPerPage) - 1) / Math.Max(1, LevelsPerPage);
+        // the pages are copies of the first one made while it is empty
+        var holder = button.Transform.Parent;
+        button.Transform.SetParent(Transform, false);
+        var pageList = new List<GameObject> { page };
+        var at = page.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+        for (int p = 1; p < pages; p++)
+        {
+            var copy = GameObject.Instantiate(page, page.Transform.Parent);
+            copy.Name = $"Page{p + 1}";
+            if (copy.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(at.X + p * PageWidth, at.Y);
+            pageList.Add(copy);
+        }
+        button.Transform.SetParent(holder ?? page.Transform, false);
+
+        var buttons = new List<UIButton>();
+        for (int i = 0; i < count; i++)
+        {
+            var b = i == 0 ? button : GameObject.Instantiate(button.GameObject, pageList[i / LevelsPerPage].Transform).GetComponent<UIButton>()!;
+            if (i == 0 && b.Transform.Parent != pageList[0].Transform) b.Transform.SetParent(pageList[0].Transform, false);
+            Number(b, i + 1);
+            buttons.Add(b);
+        }
+        LvlBtns = buttons.ToArray();
+        LevelSet = pageList.ToArray();
+
+        if (dot != null)
+        {
+            var dots = new List<UIImage>();
+            var dotAt = dot.GetComponent<RectTransform>();
+            for (int p = 0; p < pages; p++)
+            {
+                var d = p == 0 ? dot : GameObject.Instantiate(dot.GameObject, dot.Transform.Parent).GetComponent<UIImage>()!;
+                d.GameObject.Name = $"Dot{p + 1}";
+                if (d.GetComponent<RectTransform>() is { } rect && dotAt != null)
+                    rect.AnchoredPosition = new Vector2((p - (pages - 1) / 2f) * DotSpacing, dotAt.AnchoredPosition.Y);
+                Argue(d.GetComponent<UIButton>(), nameof(ProgressionBtnClick), p.ToString(CultureInfo.InvariantCulture));
+                dots.Add(d);
+            }
+            Progression = dots.ToArray();
+        }
+    }
+
+    private static void Remove(GameObject go)
+    {
+        go.SetActive(false);
+        GameObject.Destroy(go);
+    }
+
+    /// <summary>Makes <paramref name="button"/> the button of level <paramref name="level"/>: its name, its caption, its call.</summary>
+    private void Number(UIButton button, int level)
+    {
+        var text = level.ToString(CultureInfo.InvariantCulture);
+        button.GameObject.Name = "Level" + text;
+        if (button.Transform.Find("Number")?.GameObject.GetComponent<UIText>() is { } caption) caption.Text = text;
+        Argue(button, nameof(LevelSelect), text);
+    }
+
+    /// <summary>Gives the button's call to <paramref name="method"/> the argument <paramref name="argument"/>, in a
+    /// binding of its own (a copied button must not share its original's).</summary>
+    private static void Argue(UIButton? button, string method, string argument)
+    {
+        if (button == null) return;
+        button.Bindings = button.Bindings
+            .Select(b => new ButtonBinding { Target = b.Target, Component = b.Component, Method = b.Method, Argument = b.Method == method ? argument : b.Argument })
+            .ToList();
+    }
 
     public void DisplayLevels()
     {
@@ -69,14 +166,8 @@ public sealed class LevelSelectionHandler : Component
             ShowPart(LvlBtns[i], "Current", i == levelUnlocked - 1);
         }
 
-        if (PageOf(levelUnlocked) is not { } page) return;
-        if (page == 0)
-        {
-            SetProgression(0);
-            if (Content.Alive()) Content.AnchoredPosition = Vector2.Zero;
-            return;
-        }
-        if (Content.Alive()) Content.AnchoredPosition = new Vector2(PageOffsets[page], 0f);
+        int page = PageOf(levelUnlocked);
+        if (Content.Alive()) Content.AnchoredPosition = new Vector2(PageOffset(page), 0f);
         SetProgression(page);
     }
 
@@ -89,8 +180,9 @@ public sealed class LevelSelectionHandler : Component
     /// <summary>A page indicator (or a page arrow): that page is marked and the grid slides to it.</summary>
     public void ProgressionBtnClick(int i)
     {
+        if (i < 0 || i >= PageCount) return;
         SetProgression(i);
-        if (Content.Alive() && i >= 0 && i < PageOffsets.Length) Content.AnchoredPosition = new Vector2(PageOffsets[i], 0f);
+        if (Content.Alive()) Content.AnchoredPosition = new Vector2(PageOffset(i), 0f);
     }
 
     public void SetProgression(int j)
@@ -107,7 +199,7 @@ public sealed class LevelSelectionHandler : Component
     }
 
     /// <summary>The page arrows: the page before or after the one shown.</summary>
-    public void NextPage() => ProgressionBtnClick(Math.Min(ShownPage() + 1, Math.Max(0, LevelSet.Length - 1)));
+    public void NextPage() => ProgressionBtnClick(Math.Min(ShownPage() + 1, PageCount - 1));
 
     public void PreviousPage() => ProgressionBtnClick(Math.Max(ShownPage() - 1, 0));
 
@@ -115,10 +207,7 @@ public sealed class LevelSelectionHandler : Component
     {
         if (!Content.Alive()) return 0;
         float x = Content.AnchoredPosition.X;
-        int best = 0;
-        for (int i = 1; i < PageOffsets.Length; i++)
-            if (MathF.Abs(PageOffsets[i] - x) < MathF.Abs(PageOffsets[best] - x)) best = i;
-        return best;
+        return Math.Clamp((int)MathF.Round(-x / Math.Max(1f, PageWidth)), 0, PageCount - 1);
     }
 
     /// <summary>The level buttons: the ad orchestrator carries the pick into the game scene.</summary>

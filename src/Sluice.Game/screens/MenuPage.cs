@@ -21,7 +21,8 @@ public sealed class MenuPage : Component
 
     protected override void OnEnable()
     {
-        if (LevelNum.Alive()) LevelNum.Text = "Level " + Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
+        // the level Play opens: after the last level's Next the stored unlock is one past it, and the last level shows
+        if (LevelNum.Alive()) LevelNum.Text = "Level " + LevelCatalog.Of(Runtime).LevelShownFor(Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1));
         if (Coins.Alive()) Coins.UpdateCoins();
         int hero = StoreManager.Characterselected >= 1 ? StoreManager.Characterselected : StoreManager.Gethighestcharacterunlocked;
         if (Preview.Alive()) Preview.Show(Hero, hero);

@@ -10,12 +10,12 @@ internal sealed class MenuKit : IDisposable
     public readonly GameSession Session;
     public readonly MemoryPreferences Prefs;
 
-    public MenuKit(Action<MemoryPreferences>? store = null)
+    public MenuKit(Action<MemoryPreferences>? store = null, string? content = null)
     {
         SluiceGame.ResetRun();
         Prefs = new MemoryPreferences();
         store?.Invoke(Prefs);
-        Session = GameSession.Start(prefs: Prefs);
+        Session = GameSession.Start(content, prefs: Prefs);
         Session.UntilMenu();
     }
 

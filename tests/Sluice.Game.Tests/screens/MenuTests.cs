@@ -114,12 +114,37 @@ public class MenuNavigationTests : IDisposable
 public class MenuLevelGridTests : IDisposable
 {
     private MenuKit? kit;
+    private string? folder;
 
-    public void Dispose() => kit?.Dispose();
-
-    private LevelSelectionHandler Open(int? unlocked)
+    public void Dispose()
     {
-        kit = new MenuKit(p => { if (unlocked is { } u) p.SetInt("LEVELSUNLOCK", u); });
+        kit?.Dispose();
+        if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private static int Shipped => LevelCatalog.Read(new Sluice.Engine.Content.ContentLibrary(GameSession.RepositoryContent)).Count;
+
+    /// <summary>The game's content with copies of level 1 added as the levels after the last, up to <paramref name="count"/>.</summary>
+    private string ContentWith(int count)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "sluice-grid-" + Guid.NewGuid().ToString("N"));
+        var source = GameSession.RepositoryContent;
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(source, file);
+            if (rel.EndsWith(".mp4", StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, rel))!);
+            File.Copy(file, Path.Combine(folder, rel));
+        }
+        var first = File.ReadAllText(Path.Combine(source, "levels", "level01.yaml"));
+        for (int n = Shipped + 1; n <= count; n++)
+            File.WriteAllText(Path.Combine(folder, "levels", $"level{n}.yaml"), first.Replace("- name: Level1\n", $"- name: Level{n}\n"));
+        return folder;
+    }
+
+    private LevelSelectionHandler Open(int? unlocked, int levels = 0)
+    {
+        kit = new MenuKit(p => { if (unlocked is { } u) p.SetInt("LEVELSUNLOCK", u); }, levels > 0 ? ContentWith(levels) : null);
         kit.Tap("MainMenu/LevelsButton");
         return kit.Grid;
     }
@@ -127,56 +152,70 @@ public class MenuLevelGridTests : IDisposable
     private static bool[] Interactable(LevelSelectionHandler grid) => grid.LvlBtns.Select(b => b.Interactable).ToArray();
 
     [Theory]
-    [InlineData(null, 1, 0, 0f)]
-    [InlineData(1, 1, 0, 0f)]
-    [InlineData(6, 6, 0, 0f)]
-    [InlineData(16, 16, 0, 0f)]
-    [InlineData(17, 17, 1, -585f)]
-    [InlineData(32, 32, 1, -585f)]
-    [InlineData(33, 33, 2, -1170f)]
-    [InlineData(49, 49, 3, -1745f)]
-    [InlineData(60, 60, 3, -1745f)]
-    [InlineData(61, 61, 4, -2343f)]
-    [InlineData(70, 70, 4, -2343f)]
-    public void The_grid_opens_the_levels_up_to_the_stored_unlock_on_its_page(int? stored, int open, int page, float x)
+    // levels in the game (0: the shipped ones), stored unlock, levels open, page shown
+    [InlineData(0, null, 1, 0)]
+    [InlineData(0, 6, 6, 0)]
+    [InlineData(0, 16, 16, 0)]
+    [InlineData(0, 17, 17, 1)]
+    [InlineData(0, 26, 26, 1)]
+    [InlineData(0, 27, 26, 1)]    // after the last level's Next: every level open, the last page
+    [InlineData(70, 33, 33, 2)]
+    [InlineData(70, 49, 49, 3)]
+    [InlineData(70, 64, 64, 3)]
+    [InlineData(70, 65, 65, 4)]
+    [InlineData(70, 70, 70, 4)]
+    [InlineData(70, 75, 70, 4)]
+    public void The_grid_has_a_button_for_each_level_and_opens_those_up_to_the_stored_unlock_on_its_page(int levels, int? stored, int open, int page)
     {
-        var grid = Open(stored);
-        grid.LvlBtns.Length.ShouldBe(70);
-        Interactable(grid).ShouldBe(Enumerable.Range(0, 70).Select(i => i < open).ToArray());
-        grid.Content!.AnchoredPosition.ShouldBe(new Vector2(x, 0f));
+        var grid = Open(stored, levels);
+        int count = levels > 0 ? levels : Shipped;
+        int pages = (count + 15) / 16;
+        grid.LvlBtns.Length.ShouldBe(count);
+        grid.LevelSet.Length.ShouldBe(pages);
+        grid.Progression.Length.ShouldBe(pages);
+        grid.LvlBtns.Select(b => b.GameObject.Name).ShouldBe(Enumerable.Range(1, count).Select(n => "Level" + n));
+        grid.LvlBtns.Select(b => b.Transform.Parent!.Name).ShouldBe(Enumerable.Range(0, count).Select(i => "Page" + (i / 16 + 1)));
+        Interactable(grid).ShouldBe(Enumerable.Range(0, count).Select(i => i < open).ToArray());
+        grid.Content!.AnchoredPosition.ShouldBe(new Vector2(-585f * page, 0f));
         grid.Progression.Select(d => d.Color == grid.OnColor).ToArray()
-            .ShouldBe(Enumerable.Range(0, 5).Select(i => i == page).ToArray());
-        grid.LevelToUnlock!.Text.ShouldBe((open + 1).ToString());
+            .ShouldBe(Enumerable.Range(0, pages).Select(i => i == page).ToArray());
+        grid.LevelToUnlock!.Text.ShouldBe(((stored ?? 1) + 1).ToString());
         // a locked level shows its padlock, an open one its number, and the next level to play is marked
-        kit!.Shown($"LevelSelection/Grid/Viewport/Content/Page1/Level1/Number").ShouldBeTrue();
-        kit.Shown($"LevelSelection/Grid/Viewport/Content/Page5/Level70/Lock").ShouldBe(open < 70);
-        grid.LvlBtns[open - 1].Transform.Find("Current")!.GameObject.ActiveSelf.ShouldBeTrue();
+        kit!.Shown("LevelSelection/Grid/Viewport/Content/Page1/Level1/Number").ShouldBeTrue();
+        kit.Shown($"LevelSelection/Grid/Viewport/Content/Page{pages}/Level{count}/Lock").ShouldBe(open < count);
+        kit.Menu($"LevelSelection/Grid/Viewport/Content/Page{pages}/Level{count}/Number").GetComponent<UIText>()!.Text.ShouldBe(count.ToString());
+        grid.LvlBtns.Count(b => b.Transform.Find("Current")!.GameObject.ActiveSelf).ShouldBe((stored ?? 1) <= count ? 1 : 0);
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(stored ?? 1);
     }
 
     [Fact]
-    public void Past_the_last_page_the_grid_stays_where_it_was()
+    public void The_last_button_opens_the_last_level_and_none_lies_past_it()
     {
-        var grid = Open(75);
-        Interactable(grid).ShouldAllBe(b => b);
-        grid.Content!.AnchoredPosition.ShouldBe(Vector2.Zero);
-        grid.LevelToUnlock!.Text.ShouldBe("76");
+        var grid = Open(Shipped + 1);
+        var last = grid.LvlBtns[^1];
+        last.GameObject.Name.ShouldBe("Level" + Shipped);
+        kit!.Tap($"LevelSelection/Grid/Viewport/Content/Page{grid.LevelSet.Length}/Level{Shipped}");
+        kit.Session.UntilLevelPlays();
+        Levelshandler.Levelnumber.ShouldBe(Shipped);
+        Levelshandler.Obj!.CurrentLevelRoot!.Name.ShouldBe("Level" + Shipped);
     }
 
     [Fact]
-    public void The_arrows_and_dots_turn_the_pages()
+    public void The_arrows_and_dots_turn_the_pages_and_stop_at_the_last()
     {
-        var grid = Open(1);
+        var grid = Open(1, levels: 70);
         kit!.Tap("LevelSelection/NextButton");
         grid.Content!.AnchoredPosition.X.ShouldBe(-585f);
         kit.Tap("LevelSelection/Pages/Dot5");
-        grid.Content.AnchoredPosition.X.ShouldBe(-2343f);
+        grid.Content.AnchoredPosition.X.ShouldBe(-2340f);
         grid.ShownPage().ShouldBe(4);
         kit.Tap("LevelSelection/NextButton");
         grid.ShownPage().ShouldBe(4);
         kit.Tap("LevelSelection/PreviousButton");
         grid.ShownPage().ShouldBe(3);
         grid.Progression[3].Color.ShouldBe(grid.OnColor);
+        // the dots sit in a row centred under the pages
+        grid.Progression.Select(d => d.GetComponent<RectTransform>()!.AnchoredPosition.X).ShouldBe(new[] { -152f, -76f, 0f, 76f, 152f });
     }
 
     [Fact]
@@ -193,6 +232,17 @@ public class MenuLevelGridTests : IDisposable
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(10);
         grid.LvlBtns[9].Interactable.ShouldBeTrue();
         grid.LevelToUnlock!.Text.ShouldBe("11");
+    }
+
+    [Theory]
+    [InlineData(4, "Level 4")]
+    [InlineData(26, "Level 26")]
+    [InlineData(27, "Level 26")]   // the last level's Next stores one past it; Play opens the last level
+    [InlineData(40, "Level 26")]
+    public void The_play_button_names_the_level_it_opens(int stored, string caption)
+    {
+        kit = new MenuKit(p => p.SetInt("LEVELSUNLOCK", stored));
+        kit.Menu("MainMenu/PlayButton/Level").GetComponent<UIText>()!.Text.ShouldBe(caption.Replace("26", Shipped.ToString()));
     }
 }
 
