@@ -48,7 +48,7 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
 
     [WindowFact]
     public void Level_selection_later_page_with_locks() =>
-        Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 37), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
+        Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 21), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
 
     [WindowFact]
     public void Settings_page_over_the_menu() =>

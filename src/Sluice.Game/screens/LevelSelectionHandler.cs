@@ -32,6 +32,10 @@ public sealed class LevelSelectionHandler : Component
 
     public UIButton[] LvlBtns = Array.Empty<UIButton>();
     public UIText? LevelToUnlock;
+
+    /// <summary>The offer to unlock the next level for a video; hidden once every level is open (there is none to unlock).</summary>
+    public GameObject? UnlockOffer;
+
     public RectTransform? Content;
 
     /// <summary>Level buttons on one page.</summary>
@@ -155,6 +159,7 @@ public sealed class LevelSelectionHandler : Component
     {
         levelUnlocked = Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1);
         if (LevelToUnlock.Alive()) LevelToUnlock.Text = (levelUnlocked + 1).ToString();
+        if (UnlockOffer.Alive() && LvlBtns.Length > 0) UnlockOffer.SetActive(levelUnlocked < LvlBtns.Length);
         for (int i = 0; i < LvlBtns.Length; i++)
         {
             if (!LvlBtns[i].Alive()) continue;

@@ -185,6 +185,8 @@ public class MenuLevelGridTests : IDisposable
         kit.Shown($"LevelSelection/Grid/Viewport/Content/Page{pages}/Level{count}/Lock").ShouldBe(open < count);
         kit.Menu($"LevelSelection/Grid/Viewport/Content/Page{pages}/Level{count}/Number").GetComponent<UIText>()!.Text.ShouldBe(count.ToString());
         grid.LvlBtns.Count(b => b.Transform.Find("Current")!.GameObject.ActiveSelf).ShouldBe((stored ?? 1) <= count ? 1 : 0);
+        // with every level open there is no next one to unlock for a video
+        kit.Shown("LevelSelection/UnlockButton").ShouldBe((stored ?? 1) < count);
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(stored ?? 1);
     }
 
