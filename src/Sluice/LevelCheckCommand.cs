@@ -15,24 +15,6 @@ namespace Sluice;
 /// </summary>
 internal static class LevelCheckCommand
 {
-    /// <summary>
-    /// The content folder an author edits: the one given, unless it is the copy a build puts beside the program, in
-    /// which case the sources' own content/ above it (what is written there survives the next build).
-    /// </summary>
-    internal static string SourceContent(string content)
-    {
-        var beside = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
-        if (!string.Equals(Path.GetFullPath(content).TrimEnd('/'), beside.TrimEnd('/'), StringComparison.Ordinal)) return content;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory).Parent; dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, Sluice.Engine.Content.ContentRoot.ProjectFile)) &&
-                !string.Equals(Path.GetFullPath(candidate), beside, StringComparison.Ordinal))
-                return candidate;
-        }
-        return content;
-    }
-
     public static int Run(List<string> args, string content)
     {
         // the report is the output here; the game's own log lines are for when something goes wrong
@@ -84,7 +66,7 @@ internal static class LevelCheckCommand
         var options = new LevelCheckOptions { Explore = explore, Jobs = jobs, WriteFingerprints = writePrints };
         // a fingerprint is kept in the sources: a copy of the content beside the program gets it too, so the next
         // check passes before the next build copies it over
-        var source = SourceContent(content);
+        var source = Program.SourceContent(content);
         void Written(string file, LevelFingerprint print)
         {
             if (source == content) return;

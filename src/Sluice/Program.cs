@@ -10,9 +10,12 @@ namespace Sluice;
 public static class Program
 {
     private const string Usage =
-        "usage: sluice [play] [--data-dir DIR] [--level N] [window options]   play the game (--level: open level N once)\n" +
+        "usage: sluice [play] [--data-dir DIR] [--level N [--watch]] [window options]   play the game (--level: open level N once;\n" +
+        "                                                    --watch: play it again whenever its files are saved, showing their errors)\n" +
         "       sluice validate                                     check every content file; exit 1 on any error\n" +
-        "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
+        "       sluice check-levels [--level N] [--csv] [--no-explore] [--jobs N] [--write-fingerprints]\n" +
+        "                                                    play each level's sequences headless, check its fingerprint and framing,\n" +
+        "                                                    explore its moves, and report a table of the levels\n" +
         "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
         ConfigOptions.ServeUsage + "\n" +
         "       sluice --help\n" +
@@ -103,10 +106,14 @@ public static class Program
         // an empty value would quietly fall back to the player's own progress
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return UsageError($"{DataFolder.OptionName} expects a folder, got an empty value");
         var levelOption = TakeOption(args, "--level");
+        bool watch = args.Remove("--watch");
         int startLevel = 0;
         if (levelOption != null &&
             (!int.TryParse(levelOption, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out startLevel) || startLevel < 1))
             return UsageError($"--level expects a level number, got '{levelOption}'");
+        if (watch && startLevel < 1) return UsageError("--watch needs the level to watch: --level N --watch");
+        // an author edits the sources, not the copy a build puts beside the program
+        if (watch) content = SourceContent(content);
         if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
@@ -168,6 +175,7 @@ public static class Program
             return 1;
         }
         if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
+        if (watch) LevelWatch.Start(runtime, content, startLevel);
         if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
         return host.Run();
     }
@@ -243,6 +251,24 @@ public static class Program
         var menuFile = Path.Combine(content, menu.File);
         if (!File.Exists(menuFile)) return $"the first scene '{menu.Name}' of {projectFile} is the file {menu.File}, which is not in {content}";
         return null;
+    }
+
+    /// <summary>
+    /// The content folder an author edits: the one given, unless it is the copy a build puts beside the program, in
+    /// which case the sources' own content/ above it (what is written there survives the next build).
+    /// </summary>
+    internal static string SourceContent(string content)
+    {
+        var beside = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!string.Equals(Path.GetFullPath(content).TrimEnd('/'), beside.TrimEnd('/'), StringComparison.Ordinal)) return content;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory).Parent; dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, Sluice.Engine.Content.ContentRoot.ProjectFile)) &&
+                !string.Equals(Path.GetFullPath(candidate), beside, StringComparison.Ordinal))
+                return candidate;
+        }
+        return content;
     }
 
     /// <summary>Removes "--name value" from the arguments and returns the value, or null when absent.</summary>
