@@ -63,7 +63,7 @@ public sealed class LevelWatch : Component
         panel.AnchorMin = new Vector2(0f, 1f);
         panel.AnchorMax = new Vector2(1f, 1f);
         panel.Pivot = new Vector2(0.5f, 1f);
-        panel.SizeDelta = new Vector2(-30f, 760f);
+        panel.SizeDelta = new Vector2(-30f, 520f);
         panel.AnchoredPosition = new Vector2(0f, -260f);
         var back = panel.AddComponent<UIImage>();
         back.Shape = UIShape.RoundedRect;
