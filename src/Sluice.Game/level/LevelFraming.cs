@@ -9,7 +9,7 @@ namespace Sluice.Game;
 public sealed record FramingReport(Rect Chamber, Rect Opening, Rect Settled, double SettledAt, double RetrySeconds, IReadOnlyList<string> Problems)
 {
     public string Summary => FormattableString.Invariant(
-        $"view {Describe(Settled)} over the chamber {Describe(Chamber)}, settled by {SettledAt:0.0} s; a retry plays after {RetrySeconds:0.00} s");
+        $"view {Describe(Settled)} over the chamber {Describe(Chamber)}, there {SettledAt:0.0} s into the opening; a retry plays after {RetrySeconds:0.00} s");
 
     public static string Describe(Rect r) => FormattableString.Invariant($"x {r.X:0.00}..{r.XMax:0.00} y {r.Y:0.00}..{r.YMax:0.00}");
 }
@@ -90,25 +90,23 @@ public static class LevelFraming
         var chamber = ChamberOf(run.Root) ?? throw new InvalidOperationException($"level {level} has no chamber to frame: no LevelBlock");
         var problems = new List<string>();
 
-        run.Until(() => run.Elapsed >= OpeningLimit - 1e-6, OpeningLimit + 1);
-        var opening = View();
-
-        // settled: the camera has stopped moving (the hero waits for the first move), or the wait is over
-        var last = View();
-        double still = run.Elapsed, settledAt = run.Elapsed;
+        // every view from the hero's appearance: the opening, then until the camera has stopped moving (the hero
+        // waits for the first move) or the wait is over
+        var views = new List<(double At, Rect View)> { (run.Elapsed, View()) };
+        double still = run.Elapsed;
         while (run.Elapsed < 10)
         {
             run.Frame();
             var now = View();
-            if (Distance(now, last) > 1e-3f)
-            {
-                still = run.Elapsed;
-                settledAt = run.Elapsed;
-            }
-            last = now;
-            if (run.Elapsed - still >= 1.0) break;
+            if (Distance(now, views[^1].View) > 1e-3f) still = run.Elapsed;
+            views.Add((run.Elapsed, now));
+            if (run.Elapsed >= OpeningLimit && run.Elapsed - still >= 1.0) break;
         }
-        var settled = View();
+        var opening = views.First(v => v.At >= OpeningLimit - 1e-6).View;
+        var settled = views[^1].View;
+        // from when on the view stayed within reach of where it settled: how long the opening really took
+        double settledAt = views[^1].At;
+        for (int i = views.Count - 1; i >= 0 && Distance(views[i].View, settled) <= SettledWithin; i--) settledAt = views[i].At;
         problems.AddRange(Problems(chamber, settled));
         if (Distance(opening, settled) > SettledWithin)
             problems.Add(FormattableString.Invariant(

@@ -32,9 +32,6 @@ public sealed class Levelshandler : Component
     private bool[] standIns = Array.Empty<bool>();
     private bool standInsMade;
 
-    /// <summary>Problems met building the level shown (its file's errors); empty when it built cleanly.</summary>
-    public IReadOnlyList<ContentError> BuildErrors { get; private set; } = Array.Empty<ContentError>();
-
     protected override void OnCreate()
     {
         Obj = this;
@@ -120,10 +117,8 @@ public sealed class Levelshandler : Component
         if (!IsStandIn(number) || FileOf(number) is not { } file) yield break;
         var library = Runtime.GetService<ContentLibrary>();
         if (library == null) yield break;
-        var errors = new List<ContentError>();
         var roots = new List<GameObject>();
-        foreach (var progress in ContentLoader.Build(library, file, Transform, scene, roots, objectsPerStep, errors)) yield return progress;
-        BuildErrors = errors;
+        foreach (var progress in ContentLoader.Build(library, file, Transform, scene, roots, objectsPerStep)) yield return progress;
         if (roots.Count == 0)
         {
             Log.Error($"Level {number} ({file}) built no objects");
