@@ -15,6 +15,7 @@ public static class Program
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
         "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
         ConfigOptions.ServeUsage + "\n" +
+        "       sluice --version                                    print the version and the commit it was built from\n" +
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
         ConfigOptions.PlayUsage + "\n" +
@@ -58,6 +59,11 @@ public static class Program
         if (list.Contains("--help") || list.Contains("-h") || command == "help")
         {
             Console.WriteLine(Usage);
+            return 0;
+        }
+        if (list.Contains("--version") || command == "version")
+        {
+            Console.WriteLine($"sluice {GameVersion.OfThisBuild.Version}\ncommit {GameVersion.OfThisBuild.Commit}");
             return 0;
         }
 
@@ -227,7 +233,7 @@ public static class Program
     /// <summary>Opened once the folder is this copy's, so a second copy never turns the first one's log over.</summary>
     private static void OpenLogFile(string folder)
     {
-        if (!Log.OpenFile(Path.Combine(folder, LogFileName), out var problem))
+        if (!Log.OpenFile(Path.Combine(folder, LogFileName), out var problem, $"Sluice {GameVersion.OfThisBuild.Display}"))
             Log.Warning($"The log file cannot be written in {folder} ({problem}); the log goes to the console only");
     }
 

@@ -28,6 +28,8 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         store(prefs);
         runtime.SetService<IPreferences>(prefs);
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
+        // the settings page shows the version: a fixed one, so the picture does not change with every commit
+        runtime.SetService(new GameVersion("0.9.0", "0123456789"));
         SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);

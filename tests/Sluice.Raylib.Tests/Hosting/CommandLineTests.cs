@@ -118,6 +118,18 @@ public sealed class CommandLineTests : IDisposable
         run.Out.ShouldContain("data folder");
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("version")]
+    public void Version_prints_the_version_and_the_commit_of_the_build(string argument)
+    {
+        var run = Run(Env(("DISPLAY", null)), argument);
+        run.Code.ShouldBe(0, run.All);
+        var build = Sluice.Game.GameVersion.OfThisBuild;
+        run.Out.Trim().Split('\n').Select(l => l.Trim()).ShouldBe(new[] { $"sluice {build.Version}", $"commit {build.Commit}" });
+        build.Commit.ShouldNotBe("unknown", "a build in a checkout knows its commit");
+    }
+
     [WindowFact]
     public void Plain_play_keeps_the_console_for_warnings_and_writes_its_log_to_the_data_folder()
     {
@@ -135,6 +147,8 @@ public sealed class CommandLineTests : IDisposable
         picture.Height.ShouldBeLessThanOrEqualTo(s.Height);
         picture.Width.ShouldBeLessThanOrEqualTo(s.Width);
         var log = File.ReadAllText(Path.Combine(data, "sluice.log"));
+        // the first line says which build wrote the file
+        log.Split('\n')[0].ShouldEndWith($"Sluice {Sluice.Game.GameVersion.OfThisBuild.Display}");
         log.ShouldContain($"progress kept in {data}");
         log.ShouldContain("Saved the window picture after 3 frames");
     }
