@@ -55,6 +55,8 @@ public sealed unsafe class RaylibHost : IDisposable
             }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+            // painted off the window's thread; the title bar gets it a frame or two after the window opens
+            icon = Task.Run(AppIcon.PaintWindowSizes);
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(0);
             if (Options.Fullscreen) ToggleFullscreen();
@@ -295,8 +297,19 @@ public sealed unsafe class RaylibHost : IDisposable
             AfterStart(() => Renderer.Context.Shaders.Get(name));
     }
 
+    private Task<(int Size, byte[] Rgba)[]>? icon;
+
+    private void SetIconWhenPainted()
+    {
+        if (icon is not { IsCompleted: true } painted) return;
+        icon = null;
+        try { AppIcon.SetOnWindow(painted.Result); }
+        catch (Exception e) { Log.Warning($"The window icon could not be set: {e.Message}"); }
+    }
+
     private void FramePresented()
     {
+        SetIconWhenPainted();
         if (FrameCount == 1)
         {
             StartupMarks.Mark(StartupMarks.FirstFrame);
