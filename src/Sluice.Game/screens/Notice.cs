@@ -139,7 +139,7 @@ public sealed class Notice : Component
 
     protected override void OnUpdate()
     {
-        if (EndsGame && Input.GetKeyDown(Key.Escape)) EndGame();
+        if (EndsGame && Input.BackPressed) EndGame();
     }
 
     protected override void OnDestroy()
