@@ -53,6 +53,10 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 37), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
 
     [WindowFact]
+    public void The_keys_show_their_focus_as_a_ring_round_the_play_button() =>
+        Menu("menu_focus", p => p.SetInt("LEVELSUNLOCK", 6), (_, w) => { w.Runtime.Input.TapKey(Key.Enter); w.Frames(3); });
+
+    [WindowFact]
     public void Settings_page_over_the_menu() =>
         Menu("menu_settings", p => p.SetString("Musicstatus", "On"), (m, w) => { m.ShowSettingPage(); w.Frames(3); });
 

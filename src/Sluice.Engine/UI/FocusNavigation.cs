@@ -59,7 +59,7 @@ public sealed class FocusNavigation : RuntimeSystem, IOverlayDrawer
     /// <summary>Colour and width of the ring, in canvas pixels.</summary>
     public Color RingColor { get; set; } = Color.Hex("#FFE14D");
     public Color RingEdge { get; set; } = Color.Hex("#2B1A10");
-    public float RingWidth { get; set; } = 10f;
+    public float RingWidth { get; set; } = 14f;
 
     int IOverlayDrawer.Order => RingOrder;
 
