@@ -15,6 +15,7 @@ public static class Program
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
         "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
         ConfigOptions.ServeUsage + "\n" +
+        "       sluice --crash-test frame:N|thread:N                play, stopped by a forced error at frame N (tries the crash report)\n" +
         "       sluice --version                                    print the version and the commit it was built from\n" +
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
@@ -48,6 +49,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            if (heldThreadExit is { } code) Environment.Exit(code);
         }
     }
 
@@ -113,6 +115,7 @@ public static class Program
         if (levelOption != null &&
             (!int.TryParse(levelOption, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out startLevel) || startLevel < 1))
             return UsageError($"--level expects a level number, got '{levelOption}'");
+        if (!CrashTest.TryParse(TakeOption(args, CrashTest.OptionName), out var crashTest, out var crashTestError)) return UsageError(crashTestError!);
         if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
@@ -173,10 +176,32 @@ public static class Program
             Console.Error.WriteLine($"sluice: the menu scene could not be loaded from {content}; see {Log.FilePath ?? "the log above"}");
             return 1;
         }
-        if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
+        // the last run stopped on an error: the player hears of its report once
+        var lastCrash = CrashReports.Unannounced(opening.Folder);
+        if (lastCrash != null) Log.Warning($"The game stopped because of an error last time; its report is {lastCrash}");
+        var banner = string.Join("\n", new[] { opening.Notice, lastCrash == null ? null : $"The game stopped unexpectedly last time. A report is in {lastCrash}" }
+            .Where(t => t != null));
+        if (banner.Length > 0) Notice.ShowBanner(banner);
         if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
-        return host.Run();
+
+        using var guard = new CrashGuard(opening.Folder, host);
+        if (crashTest is { } test) CrashTest.Install(host, test);
+        int code;
+        try { code = host.Run(); }
+        catch (Exception e)
+        {
+            guard.Caught(e, "the window's frame loop");
+            code = CrashGuard.ExitCode;
+        }
+        if (!guard.Crashed) return code;
+        code = guard.ShowMessage();
+        // a failed background thread is held until now; letting it go would end the process before the store is closed
+        if (guard.ThreadHeld) heldThreadExit = code;
+        return code;
     }
+
+    /// <summary>Set when a background thread failed and is held: Main ends the process itself, once all is closed.</summary>
+    private static int? heldThreadExit;
 
     /// <summary>Another copy of the game has the progress folder: says so on stderr and in a window of its own,
     /// touches nothing, and ends (exit status 1) when the player closes it.</summary>

@@ -79,7 +79,23 @@ public sealed unsafe class RaylibHost : IDisposable
         clock.Start();
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
+
+    /// <summary>Raised at the start of every frame, inside the frame: what it throws is the frame's failure.</summary>
+    public event Action<long>? FrameStarting;
+
+    /// <summary>Takes an error that escaped the game's frame (the engine's own, not a component's, which the game
+    /// logs and survives). Unset, the error is logged and the next frame runs.</summary>
+    public Action<Exception>? FrameFailed { get; set; }
+
+    /// <summary>Runs <paramref name="next"/> in this window from the next frame on (a message after the game stopped);
+    /// the runtime shown before is left as it is.</summary>
+    public void ShowRuntime(Runtime next)
+    {
+        Runtime = next;
+        Renderer.Context.DefaultFont = RegisterDefaultFont(next);
+        QuitRequested = false;
+    }
     public HostOptions Options { get; }
     public WindowRenderer Renderer { get; }
     public RaylibDrawContext DrawContext => Renderer.Context;
@@ -199,8 +215,16 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         ReadInput();
         if (RL.WindowShouldClose()) AskToClose();
-        try { Runtime.Frame(seconds); }
-        catch (Exception e) { Log.Error($"Frame {Runtime.Clock.FrameCount} failed: {e}"); }
+        try
+        {
+            FrameStarting?.Invoke(FrameCount + 1);
+            Runtime.Frame(seconds);
+        }
+        catch (Exception e)
+        {
+            if (FrameFailed is { } failed) failed(e);
+            else Log.Error($"Frame {Runtime.Clock.FrameCount} failed: {e}");
+        }
         FrameCount++;
 
         RL.BeginDrawing();
