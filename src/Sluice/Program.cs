@@ -153,7 +153,12 @@ public static class Program
         runtime.SetService(prefs);
         runtime.SetService(settings);
         runtime.SetService(new PersistentFiles(opening.Folder));
-        using var host = new RaylibHost(runtime, options with { Splash = true });
+        // the window opens as the player left it (a screenshot run is a tool's: always as the command line says)
+        using var host = new RaylibHost(runtime, options with
+        {
+            Splash = true,
+            StateFile = screenshot ? null : Path.Combine(opening.Folder, WindowState.FileName),
+        });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize, settings.ApplicationId,
             // the game's own server is on loopback, which is there with or without a network
             configServer != null ? () => true : null, settings.Offline));

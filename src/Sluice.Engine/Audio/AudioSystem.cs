@@ -29,7 +29,21 @@ public sealed class AudioSystem : RuntimeSystem
         set
         {
             master = AudioMath.Clamp01(value);
-            Output.MasterVolume = master;
+            Output.MasterVolume = suspended ? 0f : master;
+        }
+    }
+
+    private bool suspended;
+
+    /// <summary>Silences the output while the window is away, without touching <see cref="MasterVolume"/> (the
+    /// player's setting): back, the sound comes back as it was set.</summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            suspended = value;
+            Output.MasterVolume = suspended ? 0f : master;
         }
     }
 
@@ -170,7 +184,7 @@ public sealed class AudioSystem : RuntimeSystem
 
         var old = output;
         output = o;
-        o.MasterVolume = master;
+        o.MasterVolume = suspended ? 0f : master;
         if (old != null)
         {
             // sources look at their voices on the old output before it falls silent

@@ -42,8 +42,12 @@ public sealed unsafe class RaylibHost : IDisposable
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            var (width, height) = FitToScreen(Options.Width, Options.Height, screen);
-            RL.InitWindow(width, height, Options.Title);
+            // the window as the player left it last time, unless the command line says otherwise
+            var saved = Options.StateFile != null ? WindowState.Load(Options.StateFile) : null;
+            if (saved != null && screen is { } sc) saved = saved.FitTo(sc.Width, sc.Height);
+            var title = saved?.Title ?? Options.Title;
+            var (width, height) = saved != null && !Options.SizeGiven ? (saved.Width, saved.Height) : FitToScreen(Options.Width, Options.Height, screen);
+            RL.InitWindow(width, height, title);
             if (!RL.IsWindowReady())
             {
                 // a display server that has just closed another window now and then refuses the next one for a
@@ -51,7 +55,7 @@ public sealed unsafe class RaylibHost : IDisposable
                 Log.Warning("The window did not open; trying once more");
                 RL.CloseWindow();
                 Thread.Sleep(250);
-                RL.InitWindow(width, height, Options.Title);
+                RL.InitWindow(width, height, title);
             }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -59,7 +63,10 @@ public sealed unsafe class RaylibHost : IDisposable
             icon = Task.Run(AppIcon.PaintWindowSizes);
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(0);
-            if (Options.Fullscreen) ToggleFullscreen();
+            if (saved != null) RL.SetWindowPosition(saved.X, saved.Y);
+            if (Options.FullscreenGiven ? Options.Fullscreen : saved?.Fullscreen ?? Options.Fullscreen) ToggleFullscreen();
+            windowState = new WindowState(title, width, height, saved?.X ?? (int)RL.GetWindowPosition().X, saved?.Y ?? (int)RL.GetWindowPosition().Y, IsFullscreen);
+            savedState = windowState;
             if (Options.Splash)
             {
                 StartupSplash.Present();
@@ -211,10 +218,56 @@ public sealed unsafe class RaylibHost : IDisposable
         return dt;
     }
 
+    // ---- away and back, and the window's state between runs ------------------------------------
+
+    /// <summary>Says whether the window is away (minimised or without the focus); the window library's own state by
+    /// default. Tests set it: a virtual screen has no window manager to minimise or unfocus a window.</summary>
+    public Func<bool>? AwayProbe { get; set; }
+
+    private WindowState? windowState, savedState;
+    private double stateChangedAt = -1;
+
+    /// <summary>The window as it is now: title, windowed size and place, full screen.</summary>
+    public WindowState? State => windowState;
+
+    private void WatchWindow()
+    {
+        if (Options.PauseWhenAway && Options.ScreenshotPath == null)
+        {
+            bool away = AwayProbe?.Invoke() ?? (RL.IsWindowMinimized() || !RL.IsWindowFocused());
+            AwayPause.Set(Runtime, away);
+        }
+        if (windowState == null) return;
+        bool full = IsFullscreen;
+        var now = windowState with { Fullscreen = full };
+        // full screen covers the monitor: what is kept is the size and place the window goes back to
+        if (!full && !RL.IsWindowMinimized())
+        {
+            var at = RL.GetWindowPosition();
+            now = now with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight(), X = (int)at.X, Y = (int)at.Y };
+        }
+        if (now != windowState)
+        {
+            windowState = now;
+            stateChangedAt = clock.Elapsed.TotalSeconds;
+        }
+        // a drag or a resize changes it every frame: written once it has been still for a second
+        if (stateChangedAt >= 0 && clock.Elapsed.TotalSeconds - stateChangedAt >= 1.0) SaveState();
+    }
+
+    private void SaveState()
+    {
+        stateChangedAt = -1;
+        if (Options.StateFile == null || windowState == null || windowState == savedState) return;
+        windowState.Save(Options.StateFile);
+        savedState = windowState;
+    }
+
     private FrameImage? RunFrame(double seconds, bool capture)
     {
         ReadInput();
         if (RL.WindowShouldClose()) AskToClose();
+        WatchWindow();
         try
         {
             FrameStarting?.Invoke(FrameCount + 1);
@@ -355,6 +408,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        try { SaveState(); }
+        catch (Exception e) { Log.Warning($"The window's state was not kept: {e.Message}"); }
         desktopInput?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
