@@ -95,7 +95,11 @@ public sealed class PublishedBuildTests(ITestOutputHelper output) : IDisposable
 
         if (Which("desktop-file-validate") is { } validate)
         {
-            var check = Shell(validate, env, Path.Combine(home, ".local", "share", "applications", "sluice.desktop"));
+            var check = PublishedBuild.Wait(new ProcessStartInfo(validate)
+            {
+                ArgumentList = { Path.Combine(home, ".local", "share", "applications", "sluice.desktop") },
+                RedirectStandardOutput = true, RedirectStandardError = true,
+            }, validate);
             check.Code.ShouldBe(0, check.All);
         }
 
