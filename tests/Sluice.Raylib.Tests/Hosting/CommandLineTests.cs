@@ -19,48 +19,18 @@ public sealed class CommandLineTests : IDisposable
         catch (IOException) { }
     }
 
-    private sealed record Outcome(int Code, string Out, string Err)
+    private ProgramOutcome Run(IDictionary<string, string?> env, params string[] args)
     {
-        public string All => Out + Err;
-    }
-
-    /// <summary>The program built beside this test project, in the same configuration.</summary>
-    private static string Program()
-    {
-        // .../tests/Sluice.Raylib.Tests/bin/<configuration>/<framework>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name, configuration = here.Parent!.Name;
-        for (var d = here; d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "Sluice", "bin", configuration, framework, "sluice.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("the built program (src/Sluice) was not found above " + here.FullName);
-    }
-
-    private Outcome Run(IDictionary<string, string?> env, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Program());
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = BuiltProgram.Start(args);
         // never the real progress of whoever runs the tests
         start.Environment["SLUICE_DATA_DIR"] = Path.Combine(scratch, "data");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "xdg");
-        start.Environment.Remove("SLUICE_LOG");
         foreach (var (k, v) in env)
         {
             if (v == null) start.Environment.Remove(k);
             else start.Environment[k] = v;
         }
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"sluice {string.Join(' ', args)} kept running");
-        }
-        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+        return BuiltProgram.Run(start);
     }
 
     private static Dictionary<string, string?> Env(params (string, string?)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);

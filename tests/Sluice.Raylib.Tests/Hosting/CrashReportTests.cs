@@ -22,37 +22,13 @@ public sealed class CrashReportTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    private sealed record Outcome(int Code, string Out, string Err);
-
-    private static string Program()
+    private ProgramOutcome Run(params string[] args)
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name, configuration = here.Parent!.Name;
-        for (var d = here; d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "Sluice", "bin", configuration, framework, "sluice.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("the built program (src/Sluice) was not found above " + here.FullName);
-    }
-
-    private Outcome Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Program());
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = BuiltProgram.Start(args);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "xdg");
-        start.Environment.Remove("SLUICE_LOG");
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"sluice {string.Join(' ', args)} kept running");
-        }
-        output.WriteLine($"sluice {string.Join(' ', args)} -> {p.ExitCode}\n{stderr.Result}");
-        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+        var outcome = BuiltProgram.Run(start, timeoutSeconds: 90);
+        output.WriteLine($"sluice {string.Join(' ', args)} -> {outcome.Code}\n{outcome.Err}");
+        return outcome;
     }
 
     /// <summary>A returning player's store with some progress, in a folder of its own.</summary>
