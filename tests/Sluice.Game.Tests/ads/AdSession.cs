@@ -22,7 +22,9 @@ internal sealed class AdSession : IDisposable
 
     public readonly GameSession Game;
 
-    public AdSession(float fill = 1f, bool appOpen = false, MemoryPreferences? prefs = null, Action<GameSettings>? tune = null, bool strict = true)
+    /// <param name="sdk">makes an SDK of the test's own in place of the simulated one</param>
+    public AdSession(float fill = 1f, bool appOpen = false, MemoryPreferences? prefs = null, Action<GameSettings>? tune = null, bool strict = true,
+        Func<Runtime, IAdsSdk>? sdk = null, Action<Runtime>? setup = null)
     {
         var settings = GameSettings.Load(new ContentLibrary(GameSession.RepositoryContent));
         settings.Ads.AppOpen = appOpen;
@@ -34,13 +36,19 @@ internal sealed class AdSession : IDisposable
         simulated.InterstitialSeconds = 2f;
         simulated.AppOpenSeconds = 1f;
         tune?.Invoke(settings);
-        Game = GameSession.Start(prefs: prefs, ads: true, strict: strict, setup: r => r.SetService(settings));
+        Game = GameSession.Start(prefs: prefs, ads: sdk == null, strict: strict, setup: r =>
+        {
+            r.SetService(settings);
+            if (sdk != null) r.SetService(sdk(r));
+            setup?.Invoke(r);
+        });
     }
 
     public HeadlessHost Host => Game.Host;
     public Runtime Runtime => Game.Runtime;
     public MemoryPreferences Prefs => Game.Prefs;
     public SimulatedAdsSdk Sdk => (SimulatedAdsSdk)Runtime.GetService<IAdsSdk>()!;
+    public admanager Adapter => admanager.instance.ShouldNotBeNull();
     public AdScreens AdPages => (AdScreens)Runtime.GetService<ISimulatedAdScreen>()!;
     public SimulatedShowing? OnScreen => AdPages.Showing;
 
@@ -63,8 +71,15 @@ internal sealed class AdSession : IDisposable
     }
 
     /// <summary>The SDK started and the first loads answered (filled or not).</summary>
-    public void WaitForAds() =>
-        Host.Until(() => Sdk.IsInitialized && Sdk.Ads.OfType<SimulatedRewardedAd>().All(a => !a.IsLoading), 10).ShouldBeTrue("the ads SDK never settled");
+    public void WaitForAds()
+    {
+        if (Runtime.GetService<IAdsSdk>() is not SimulatedAdsSdk sim)
+        {
+            Host.Frames(3);
+            return;
+        }
+        Host.Until(() => sim.IsInitialized && sim.Ads.OfType<SimulatedRewardedAd>().All(a => !a.IsLoading), 10).ShouldBeTrue("the ads SDK never settled");
+    }
 
     public void ToLevel()
     {
