@@ -28,7 +28,7 @@ public sealed partial class admanager
     }
 
     // the request of the rewarded video on screen (or on its way there)
-    private RewardRequest? reward;
+    [NotCloned] private RewardRequest? reward;
 
     /// <summary>Presents the rewarded video for the screen that asks with <paramref name="code"/>, then stores the code
     /// (also when no video could be shown; a later request overwrites it).</summary>

@@ -37,15 +37,15 @@ public sealed partial class admanager : Component
     public IRewardedAd? rewardedAd;
     public IBannerAd? bannerAdBottomCentre;
 
-    private IAdsSdk? sdk;
-    private bool starting;
+    [NotCloned] private IAdsSdk? sdk;
+    [NotCloned] private bool starting;
 
     // the full-screen ad presented and not closed yet
-    private IFullScreenAd? onScreen;
+    [NotCloned] private IFullScreenAd? onScreen;
 
     // what the game was doing when a full-screen ad covered it
-    private bool holding;
-    private float heldTimeScale = 1f;
+    [NotCloned] private bool holding;
+    [NotCloned] private float heldTimeScale = 1f;
 
     private GameSettings Settings => Runtime.GetService<GameSettings>() ?? GameSettings.Current;
 

@@ -85,11 +85,11 @@ public sealed class AdScreens : Component, ISimulatedAdScreen, IBackKeyHandler
     public GameObject? Inspector;
     public UIText? InspectorLines;
 
-    private SimulatedShowing? showing;
-    private SimulatedBannerAd? banner;
-    private SimulatedAdsSdk? inspected;
-    private Action? inspectorClosed;
-    private Vector2[] moverHomes = Array.Empty<Vector2>();
+    [NotCloned] private SimulatedShowing? showing;
+    [NotCloned] private SimulatedBannerAd? banner;
+    [NotCloned] private SimulatedAdsSdk? inspected;
+    [NotCloned] private Action? inspectorClosed;
+    [NotCloned] private Vector2[] moverHomes = Array.Empty<Vector2>();
 
     /// <summary>The full-screen ad drawn now, or null.</summary>
     public SimulatedShowing? Showing => showing;
@@ -127,6 +127,7 @@ public sealed class AdScreens : Component, ISimulatedAdScreen, IBackKeyHandler
     {
         if (showing != null) Close(showing);
         showing = ad;
+        countdownShown = rewardShown = waitShown = -1;
         var (page, card) = PageOf(ad.Kind);
         if (card.Alive()) card.Show(Game(ad.Creative));
         if (page.Alive()) page.SetActive(true);
@@ -224,21 +225,32 @@ public sealed class AdScreens : Component, ISimulatedAdScreen, IBackKeyHandler
         if (inspected != null && InspectorLines.Alive()) InspectorLines.Text = string.Join("\n", inspected.InspectorLines());
     }
 
-    private static string WholeSeconds(float seconds) => ((int)MathF.Ceiling(seconds - 1e-4f)).ToString(CultureInfo.InvariantCulture);
+    private static int WholeSeconds(float seconds) => (int)MathF.Ceiling(seconds - 1e-4f);
+
+    // the texts change once a second: made again only then, not every frame
+    private static void Say(UIText? text, string format, int seconds, ref int shown)
+    {
+        if (!text.Alive() || shown == seconds) return;
+        shown = seconds;
+        text.Text = string.Format(CultureInfo.InvariantCulture, format, seconds);
+    }
+
+    [NotCloned] private int countdownShown = -1, rewardShown = -1, waitShown = -1;
 
     private void RefreshInterstitial(SimulatedShowing ad)
     {
         bool canClose = ad.CanClose;
         Shown(Countdown, !canClose);
         Shown(InterstitialClose, canClose);
-        if (CountdownSeconds.Alive()) CountdownSeconds.Text = WholeSeconds(ad.SecondsLeft);
+        Say(CountdownSeconds, "{0}", WholeSeconds(ad.SecondsLeft), ref countdownShown);
         if (CountdownRing.Alive()) CountdownRing.FillAmount = ad.Duration <= 0f ? 0f : ad.SecondsLeft / ad.Duration;
     }
 
     private void RefreshRewarded(SimulatedShowing ad)
     {
         if (Progress.Alive()) Progress.FillAmount = ad.Progress;
-        if (RewardStatus.Alive()) RewardStatus.Text = ad.RewardEarned ? "Reward earned!" : $"Reward in {WholeSeconds(ad.SecondsLeft)} s";
+        if (ad.RewardEarned) Say(RewardStatus, "Reward earned!", -2, ref rewardShown);
+        else Say(RewardStatus, "Reward in {0} s", WholeSeconds(ad.SecondsLeft), ref rewardShown);
         Shown(RewardEarned, ad.RewardEarned);
         if (RewardedCloseLabel.Alive()) RewardedCloseLabel.Text = ad.RewardEarned ? "Close" : "Skip, no reward";
         float t = ad.Elapsed;
@@ -258,7 +270,7 @@ public sealed class AdScreens : Component, ISimulatedAdScreen, IBackKeyHandler
         if (ContinueWait.Alive())
         {
             ContinueWait.GameObject.SetActive(!canClose);
-            ContinueWait.Text = $"The game starts in {WholeSeconds(ad.SecondsLeft)}";
+            Say(ContinueWait, "The game starts in {0}", WholeSeconds(ad.SecondsLeft), ref waitShown);
         }
     }
 
