@@ -294,6 +294,12 @@ public sealed class IngameUIhandler : Component, IBackKeyHandler
     public void Skiplevel()
     {
         skipRequested = false;
+        // a level that has been won or lost ends through its result pages: a video now would skip it a second way
+        if (ended)
+        {
+            Log.Info("The level has ended; the HUD's skip asks for no video");
+            return;
+        }
         AdCalls.RewardedVideo(watched =>
         {
             if (watched) skipRequested = true;

@@ -172,6 +172,18 @@ public class AdAdapterTests
     }
 
     [Fact]
+    public void Once_the_level_is_won_the_HUDs_skip_asks_for_no_video()
+    {
+        var (s, sdk) = Scripted(level: 3);
+        using var _ = s;
+        s.ToLevel();
+        IngameUIhandler.Instance.ShouldNotBeNull().ShowLevelCompletePage();
+        s.Tap(AdSession.Hud + "/TopBar/SkipButton");
+        sdk.Latest(AdKind.Rewarded).OnScreen.ShouldBeFalse();
+        s.Host.Until(() => s.Shown(AdSession.Hud + "/LevelCompletePage"), 5).ShouldBeTrue("the win goes on to its page");
+    }
+
+    [Fact]
     public void A_reward_reported_over_a_frozen_game_unfreezes_it_before_paying()
     {
         var (s, sdk) = Scripted();

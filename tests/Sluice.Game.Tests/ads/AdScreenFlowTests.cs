@@ -53,7 +53,11 @@ public class AdScreenFlowTests
         s.Game.UntilMenu();
 
         s.Host.Seconds(10);
-        s.OnScreen.ShouldBeNull("one app-open ad a run");
+        s.ToLevel();
+        IngameUIhandler.Instance.ShouldNotBeNull().BackToHomeBtn();
+        s.Game.UntilMenu(20);
+        s.Host.Seconds(5);
+        s.OnScreen.ShouldBeNull("one app-open ad a run, also when the menu scene comes again");
         s.Sdk.Ads.Count(a => a.Kind == AdKind.AppOpen).ShouldBe(1, "none is loaded after the first was shown");
     }
 
