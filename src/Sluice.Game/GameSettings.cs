@@ -17,6 +17,31 @@ public sealed class LinkSettings
     public string Instagram = "";
 }
 
+/// <summary>The ad units the adapter loads, as the ads SDK knows them: the publisher's prefix, 16 digits, a slash and
+/// 10 digits. An empty or malformed unit loads nothing (the SDK says why).</summary>
+public sealed class AdUnitSettings
+{
+    public string Banner = "";
+    public string Interstitial = "";
+    public string Rewarded = "";
+    public string AppOpen = "";
+}
+
+/// <summary>The ads: their units, the app-open ad at start, and how the simulated SDK that serves them behaves.</summary>
+public sealed class AdSettings
+{
+    public AdUnitSettings Units = new();
+
+    /// <summary>An app-open ad is loaded at start and shown once it arrives (once per run).</summary>
+    public bool AppOpen = true;
+
+    /// <summary>The targeting keyword the app-open request carries.</summary>
+    public string AppOpenKeyword = "";
+
+    /// <summary>The simulated SDK: its latency and fill rate, the length of its ads, its seed.</summary>
+    public Sluice.Engine.Ads.SimulatedAdSettings Simulated = new();
+}
+
 /// <summary>
 /// The addresses and identifiers the framework around the puzzle uses, read from <c>settings.yaml</c> in the
 /// content folder and overridden from the command line. They are settings, never literals in the code, so a
@@ -50,6 +75,8 @@ public sealed class GameSettings
     public bool Offline;
 
     public LinkSettings Links = new();
+
+    public AdSettings Ads = new();
 
     /// <summary>The per-game base address as used: <see cref="GameConfigUrl"/>, or <see cref="ConfigUrl"/> followed by "/games/".</summary>
     public string EffectiveGameConfigUrl =>

@@ -20,6 +20,7 @@ public static class Program
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
         ConfigOptions.PlayUsage + "\n" +
+        AdOptions.Usage + "\n" +
         "The content folder is found beside the program or up the source tree, or set SLUICE_CONTENT.\n" +
         "Progress is kept in --data-dir, else $SLUICE_DATA_DIR, else $XDG_DATA_HOME/sluice or ~/.local/share/sluice.\n" +
         "While playing, the console shows warnings and errors only; every line of the game's log goes to\n" +
@@ -117,6 +118,7 @@ public static class Program
             return UsageError($"--level expects a level number, got '{levelOption}'");
         if (!CrashTest.TryParse(TakeOption(args, CrashTest.OptionName), out var crashTest, out var crashTestError)) return UsageError(crashTestError!);
         if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
+        if (!AdOptions.TryTake(args, out var adOptions, out var adError)) return UsageError(adError!);
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
         if (StartProblem(content) is { } problem)
@@ -148,6 +150,7 @@ public static class Program
         var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
         var settings = configOptions.Settings(content);
+        adOptions.Apply(settings);
         using var configServer = ConfigOptions.StartOwnServer(settings, content);
         using var runtime = new Runtime();
         runtime.SetService(prefs);
@@ -166,6 +169,7 @@ public static class Program
         runtime.SetService<IAudioOutput>(audio);
 
         var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
+        GameAds.Install(runtime);
         // a screenshot run shows the game, not the movie that covers its first seconds
         if (!screenshot) runtime.SetService<ISplashMovie>(new SplashMovie(runtime, content));
         StartupLoader.RequestedLevel = startLevel;

@@ -85,6 +85,26 @@ public sealed class AudioSystem : RuntimeSystem
         return clip;
     }
 
+    /// <summary>True between <see cref="PauseAll"/> and <see cref="ResumeAll"/>.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Holds everything sounding now — music, loops, effects — where it is, until <see cref="ResumeAll"/>
+    /// (a full-screen ad over the game). Sounds started meanwhile play.</summary>
+    public void PauseAll()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        Output.PauseAll();
+    }
+
+    /// <summary>Lets what <see cref="PauseAll"/> held go on from where it was.</summary>
+    public void ResumeAll()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Output.ResumeAll();
+    }
+
     /// <summary>Silences every source of this runtime and every voice of the output.</summary>
     public void StopAll()
     {

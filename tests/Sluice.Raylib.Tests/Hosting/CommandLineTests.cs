@@ -47,6 +47,12 @@ public sealed class CommandLineTests : IDisposable
         { Array.Empty<string>(), new[] { "check-levels", "--level", "x" }, 2, "--level expects a level number" },
         { Array.Empty<string>(), new[] { "check-levels", "--no-such-option" }, 2, "unknown option '--no-such-option'" },
         { Array.Empty<string>(), new[] { "check-levels", "--full-run", "--level", "2" }, 2, "does not take --level" },
+        // the simulated ads' overrides
+        { Array.Empty<string>(), new[] { "--ad-fill", "2" }, 2, "--ad-fill expects a share from 0 to 1, got '2'" },
+        { Array.Empty<string>(), new[] { "--ad-fill", "NaN" }, 2, "--ad-fill expects a share from 0 to 1" },
+        { Array.Empty<string>(), new[] { "--ad-fill" }, 2, "--ad-fill expects a value" },
+        { Array.Empty<string>(), new[] { "--ad-latency", "-1" }, 2, "--ad-latency expects seconds from 0 to 600" },
+        { Array.Empty<string>(), new[] { "--ad-seed", "1.5" }, 2, "--ad-seed expects a whole number" },
     };
 
     [Theory]
