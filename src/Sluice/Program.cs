@@ -144,6 +144,7 @@ public static class Program
         runtime.SetService(prefs);
         runtime.SetService(settings);
         runtime.SetService(new PersistentFiles(opening.Folder));
+        runtime.SetService<IWallClock>(SystemWallClock.Instance);
         using var host = new RaylibHost(runtime, options with { Splash = true });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize, settings.ApplicationId,
             // the game's own server is on loopback, which is there with or without a network
