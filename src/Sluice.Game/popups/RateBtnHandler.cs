@@ -28,7 +28,12 @@ public sealed class RateBtnHandler : Component
         button.OnClick += RateClicked;
     }
 
-    protected override void OnEnable() => RatePopHandler.RateSuccessCallBack += SuccessCallBack;
+    protected override void OnEnable()
+    {
+        RatePopHandler.RateSuccessCallBack += SuccessCallBack;
+        // rated while this button was hidden: it heard nothing then
+        if (Prefs.GetString(AdManager.RatedKey, "false") == "true") SuccessCallBack();
+    }
 
     protected override void OnDisable() => RatePopHandler.RateSuccessCallBack -= SuccessCallBack;
 
