@@ -119,7 +119,7 @@ public sealed class CountdownTimer : Component
         var remaining = Left(now);
         if (remaining > TimeSpan.Zero)
         {
-            DisplayTime(remaining);
+            ShowRemaining(remaining);
             CanTakeReward = false;
             PopupMotion.Show(timerParent, true);
             SetButtons(false);
@@ -130,6 +130,7 @@ public sealed class CountdownTimer : Component
             SetButtons(true);
             if (timerText.Alive()) timerText.Text = ClaimableText;
             if (timerText2.Alive()) timerText2.Text = ClaimText;
+            shownSeconds = -1;
             PopupMotion.Show(timerParent, false);
         }
     }
@@ -149,9 +150,22 @@ public sealed class CountdownTimer : Component
         if (timerText2.Alive()) timerText2.Text = text;
     }
 
+    // the second shown last: the texts change once a second, not every frame
+    private long shownSeconds = -1;
+
+    private void ShowRemaining(TimeSpan time)
+    {
+        long seconds = WholeSeconds(time);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        DisplayTime(time);
+    }
+
+    private static long WholeSeconds(TimeSpan time) => time <= TimeSpan.Zero ? 0 : (long)Math.Ceiling(time.TotalSeconds);
+
     public static string CountdownText(TimeSpan time)
     {
-        long seconds = time <= TimeSpan.Zero ? 0 : (long)Math.Ceiling(time.TotalSeconds);
+        long seconds = WholeSeconds(time);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 
