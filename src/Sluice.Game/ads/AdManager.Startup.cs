@@ -401,6 +401,7 @@ public sealed partial class AdManager : IBackKeyHandler
         var bar = SocialBtnsController.instance;
         if (bar.Alive()) bar.Close();
     }
+
     public void ShowLCMoreGames() => Log.Info("more games: not available in this build");
     public void HideLCMoreGames() { }
 
