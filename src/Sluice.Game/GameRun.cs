@@ -70,4 +70,17 @@ public sealed class GameRun
     // popups/
     public WelcomePageHandler? WelcomePageHandler;
     public ExitPopHandler? ExitPopHandler;
+    public RatePopHandler? RatePopHandler;
+    public SharePopHandler? SharePopHandler;
+    public SocialBtnsController? SocialBtnsController;
+    public CountdownTimer? CountdownTimer;
+    public Dailyrewardscript? Dailyrewardscript;
+    public CoinsClaimPopHandler? CoinsClaimPopHandler;
+    public ToastHandler? ToastHandler;
+
+    /// <summary>Subscribers told when the player rates the game.</summary>
+    public RateSuccessCheck? RateSuccessCallBack;
+
+    /// <summary>Daily rewards claimed since the game started, 0…6; the seventh pays the bonus.</summary>
+    public int DailyRewardDay;
 }

@@ -156,6 +156,7 @@ public static class Program
         runtime.SetService(prefs);
         runtime.SetService(settings);
         runtime.SetService(new PersistentFiles(opening.Folder));
+        runtime.SetService<IWallClock>(SystemWallClock.Instance);
         // the window opens as the player left it (a screenshot run is a tool's: always as the command line says)
         using var host = new RaylibHost(runtime, options with
         {

@@ -186,9 +186,9 @@ public sealed partial class admanager
                     () => Prefs.SetInt(StoreManager.LEVELS_UNLOCK, Prefs.GetInt(StoreManager.LEVELS_UNLOCK, 1) + 1));
                 break;
             case 5:
-                bool doubled = false;
-                DoubleDailyReward(ref doubled);
-                if (!doubled) Log.Warning("ads: the daily reward's video was watched but there is no daily reward page to double it; dropped");
+                // the claim's wait and its coins live on the daily reward's page: without it there is nothing to double
+                if (CountdownTimer.Instance is { } daily && daily.Alive()) daily.DoubleReward();
+                else Log.Warning("ads: the daily reward's video was watched but there is no daily reward page to double it; dropped");
                 break;
             default:
                 Log.Info($"ads: reward code {code} names no reward; nothing is paid");
@@ -201,10 +201,6 @@ public sealed partial class admanager
         Log.Warning($"ads: the {page} page that asked for the video of code {code} has gone; its reward is paid to the store");
         pay();
     }
-
-    /// <summary>Code 5: the daily reward's page doubles its claim (<c>CountdownTimer.Instance.DoubleReward()</c>) and sets
-    /// <paramref name="doubled"/>; the page supplies the body.</summary>
-    partial void DoubleDailyReward(ref bool doubled);
 
     /// <summary>Tells the orchestrator's pending callback whether its video was watched to the end.</summary>
     private static void Answer(bool watched)

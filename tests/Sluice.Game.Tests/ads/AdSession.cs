@@ -119,6 +119,16 @@ internal sealed class AdSession : IDisposable
         Shown("CharacterScreens/CharacterPage").ShouldBeTrue();
     }
 
+    /// <summary>The menu's gift opens the daily reward, whose claim buttons pop in a moment later.</summary>
+    public void ToDailyReward()
+    {
+        ToMenu();
+        Tap("MenuScreens/MainMenu/DailyButton");
+        Shown("AdManager/Popups/DailyReward").ShouldBeTrue();
+        Host.Seconds(3.6);
+        CountdownTimer.Instance.ShouldNotBeNull().IsClaimable.ShouldBeTrue();
+    }
+
     public void ToLevelGrid()
     {
         ToMenu();

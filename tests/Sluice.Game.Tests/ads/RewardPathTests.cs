@@ -4,7 +4,7 @@ using Sluice.Engine.UI;
 namespace Sluice.Game.Tests.ads;
 
 /// <summary>
-/// The game's eight reward buttons, end to end through the simulated ads SDK: a player opens the screen, taps the
+/// The game's reward buttons, end to end through the simulated ads SDK: a player opens the screen, taps the
 /// button, and watches the video to its end, closes it early, or gets no video at all. Only a video watched to its
 /// end pays, and it pays once, to the screen that asked.
 /// </summary>
@@ -23,6 +23,7 @@ public class RewardPathTests
     private const string FailPage = AdSession.Hud + "/LevelFailPage";
     private const string FailTimer = AdSession.Hud + "/FailTimerPanel";
     private const string HeroPage = "CharacterScreens/CharacterPage";
+    private const string DailyPage = "AdManager/Popups/DailyReward";
 
     private static readonly Dictionary<string, RewardPath> Paths = new()
     {
@@ -73,6 +74,17 @@ public class RewardPathTests
                 GameObject.Find(HeroPage + "/Panel/Coins/Amount")!.GetComponent<UIText>()!.Text.ShouldBe((b.Coins + 2000).ToString());
             },
             Unpaid: (s, b) => s.Coins.ShouldBe(b.Coins)),
+        ["daily reward, doubled"] = new(5, s => s.ToDailyReward(), DailyPage + "/Panel/DoubleButton",
+            Paid: (s, b) =>
+            {
+                s.Coins.ShouldBe(b.Coins + 2 * CountdownTimer.DailyCoins);
+                CountdownTimer.Instance.ShouldNotBeNull().IsClaimable.ShouldBeFalse("the day's claim is taken");
+            },
+            Unpaid: (s, b) =>
+            {
+                s.Coins.ShouldBe(b.Coins);
+                CountdownTimer.Instance.ShouldNotBeNull().IsClaimable.ShouldBeTrue("the claim waits for another try");
+            }),
         ["level grid, unlock level"] = new(4, s => s.ToLevelGrid(), "MenuScreens/LevelSelection/UnlockButton",
             Paid: (s, b) =>
             {
