@@ -18,10 +18,17 @@ public sealed class GasPoison : Component
 
     /// <summary>Starts the cloud's removal; a second call while the first waits starts a second wait, and
     /// whichever ends first removes it.</summary>
-    public void DestroyGradually() => RunSequence(Fade());
+    public void DestroyGradually()
+    {
+        Removals++;
+        RunSequence(Fade());
+    }
 
     /// <summary>True once the cloud has started going out.</summary>
     public bool IsFading { get; private set; }
+
+    /// <summary>How many removals were started on the cloud.</summary>
+    public int Removals { get; private set; }
 
     private IEnumerator Fade()
     {
