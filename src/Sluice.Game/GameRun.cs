@@ -62,6 +62,9 @@ public sealed class GameRun
     public Upgradepagehandler? Upgradepagehandler;
     public UnlockNewCharacter? UnlockNewCharacter;
 
+    // screens/
+    public Notice? NoticeBanner;
+
     // ads/
     public AdManager? AdManager;
     public admanager? Admanager;

@@ -175,11 +175,14 @@ public sealed class FocusNavigation : RuntimeSystem, IOverlayDrawer
     }
 
     /// <summary>The candidate nearest in <paramref name="direction"/>: the distance along it counts once, the distance
-    /// across it twice, so the one straight ahead wins over a nearer one far to the side.</summary>
+    /// across it twice, so the one straight ahead wins over a nearer one far to the side.
+    /// Targets within 45° of the direction come first: a nearer one off at a steeper angle belongs to the other
+    /// arrow, and taking it would leave a player going round between two pieces without reaching a third.</summary>
     private IFocusTarget? Nearest(Rect from, Vector2 direction, int current) =>
-        Nearest(from, direction, current, sameKind: true) ?? Nearest(from, direction, current, sameKind: false);
+        Nearest(from, direction, current, sameKind: true, inCone: true) ?? Nearest(from, direction, current, sameKind: true, inCone: false) ??
+        Nearest(from, direction, current, sameKind: false, inCone: true) ?? Nearest(from, direction, current, sameKind: false, inCone: false);
 
-    private IFocusTarget? Nearest(Rect from, Vector2 direction, int current, bool sameKind)
+    private IFocusTarget? Nearest(Rect from, Vector2 direction, int current, bool sameKind, bool inCone)
     {
         IFocusTarget? best = null;
         bool world = candidates[current].Target.InWorld;
@@ -195,6 +198,7 @@ public sealed class FocusNavigation : RuntimeSystem, IOverlayDrawer
             float ahead = Vector2.Dot(to.Center - centre, direction);
             if (ahead <= 1f) continue;
             float side = MathF.Abs(Vector2.Dot(to.Center - centre, across));
+            if (inCone && side > ahead) continue;
             float score = MathF.Max(along, 0f) + 2f * side;
             if (score < bestScore)
             {

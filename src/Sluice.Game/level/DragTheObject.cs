@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.UI;
 using Sluice.Engine.Particles;
 using Sluice.Engine.Rendering;
 
@@ -14,7 +15,7 @@ namespace Sluice.Game;
 /// <see cref="DisableObjects"/> go, and a second later the hero takes route <see cref="Moveindexvalue"/>
 /// and plays <see cref="PlayerAnim"/>.
 /// </summary>
-public sealed class DragTheObject : Component
+public sealed class DragTheObject : Component, IFocusTarget
 {
     /// <summary>Let go with |cos| of the angle to the target at least this, the lever snaps onto the target.</summary>
     public const float SnapToTarget = 0.9f;
@@ -52,11 +53,53 @@ public sealed class DragTheObject : Component
 
     public void OnMouseClick() => _objectholded = true;
 
+    Rect? IFocusTarget.FocusRect => Issucess ? null : PieceFocus.ScreenRect(GameObject);
+
+    bool IFocusTarget.ReachableAt(Vector2 screen) => PieceFocus.Reachable(this, screen);
+
+    bool IFocusTarget.PreferredFocus => true;
+
+    bool IFocusTarget.InWorld => true;
+
+    /// <summary>Seconds Enter takes to turn the lever onto its target: about as long as a finger's quick turn, so a
+    /// level plays the same whichever the player uses.</summary>
+    public const float KeyTurnSeconds = 0.18f;
+
+    private float keyTurnLeft;
+    private float keyTurnFrom;
+
+    // Enter turns the lever the whole way to its target and lets go, as a finger would
+    void IFocusTarget.FocusPress()
+    {
+        if (Issucess || keyTurnLeft > 0f) return;
+        keyTurnFrom = Transform.Rotation;
+        keyTurnLeft = KeyTurnSeconds;
+    }
+
+    /// <summary>One frame of the turn Enter started; true while it goes on.</summary>
+    private bool KeyTurn()
+    {
+        if (keyTurnLeft <= 0f) return false;
+        keyTurnLeft -= Time.DeltaTime;
+        if (keyTurnLeft <= 0f)
+        {
+            keyTurnLeft = 0f;
+            SnapTargetPoint();
+            return false;
+        }
+        var to = Towards(targetpoint);
+        if (to == Vector2.Zero) return true;
+        float end = MathF.Atan2(-to.X, to.Y) * Maths.Rad2Deg;
+        float turn = ((end - keyTurnFrom) % 360f + 540f) % 360f - 180f;
+        Transform.Rotation = keyTurnFrom + turn * (1f - keyTurnLeft / KeyTurnSeconds);
+        return true;
+    }
+
     internal void Grab() => _objectholded = true;
 
     protected override void OnUpdate()
     {
-        if (Issucess) return;
+        if (Issucess || KeyTurn()) return;
         if (Input.PointerReleased)
         {
             _objectholded = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
@@ -10,7 +11,7 @@ namespace Sluice.Game;
 /// and shark on their paths. <see cref="DisableObjs"/> show while it rests, <see cref="EnableObjs"/> while it is pulled.
 /// A press reaches it through a collider on its own object or through a <see cref="TapPinGrip"/>.
 /// </summary>
-public sealed class DragThePin : Component
+public sealed class DragThePin : Component, IFocusTarget
 {
     public GameObject? Pin;
     public GameObject? InitalPosi;
@@ -41,6 +42,17 @@ public sealed class DragThePin : Component
     protected override void OnCreate() => Show(atRest: true);
 
     protected override void OnPointerDown() => Tap();
+
+    Rect? IFocusTarget.FocusRect => PieceFocus.ScreenRect(GameObject, Pin);
+
+    bool IFocusTarget.ReachableAt(Vector2 screen) => PieceFocus.Reachable(this, screen);
+
+    bool IFocusTarget.PreferredFocus => true;
+
+    bool IFocusTarget.InWorld => true;
+
+    // Enter is the tap
+    void IFocusTarget.FocusPress() => Tap();
 
     /// <summary>A tap on the pin: it turns round, even after the hero's death.</summary>
     public void Tap()

@@ -200,6 +200,29 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void An_arrow_takes_the_piece_within_its_angle_before_a_nearer_one_off_at_a_steeper_one()
+    {
+        // three pins as a level lays them out: a gate low in the middle, a trap pin up on the left, a pin high on the right
+        using var page = new Page();
+        KeyPiece Piece(string name, float x, float y, float w, float h)
+        {
+            var p = new GameObject(name).AddComponent<KeyPiece>();
+            p.Area = new Rect(x, y, w, h);
+            return p;
+        }
+        var gate = Piece("Gate", 483, 361, 120, 407);
+        Piece("Trap", 180, 784, 308, 120);
+        Piece("High", 671, 1139, 407, 120);
+        page.Host.Frame();
+        page.Nav.Focus(gate);
+        page.Key(Key.Up);
+        page.Focused.ShouldBe("Trap");
+        // the gate lies nearer, but more down than right: going right leads on to the high pin, not back round
+        page.Key(Key.Right);
+        page.Focused.ShouldBe("High");
+    }
+
+    [Fact]
     public void A_piece_under_a_button_or_off_the_screen_cannot_be_picked()
     {
         using var page = new Page();
