@@ -17,7 +17,7 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "content"));
 
     /// <summary>A stand-in level behind the HUD, a level set of <paramref name="levels"/> roots and the HUD with its pages.</summary>
-    private static IngameUIhandler Build(HeadlessHost host, int level, int keys, int coins, int levels)
+    internal static IngameUIhandler Build(HeadlessHost host, int level, int keys, int coins, int levels)
     {
         SluiceGame.ResetRun();
         SluiceGame.RegisterTypes();

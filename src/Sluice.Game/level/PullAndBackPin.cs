@@ -218,6 +218,8 @@ public sealed class PullAndBackPin : Component
                 blocker.Enabled = true;
             }
         }
+
+        HelpHandler.ClearHints(this);
     }
 
     public void SetPlayerIdleAnim()

@@ -298,8 +298,15 @@ public sealed class Levelcompletehandler : Component
     public void OpenChestBox()
     {
         if (Prefs.GetInt(StoreManager.KEYS, 0) != IngameUIhandler.MaxKeys) return;
-        // The chest box page is not in the game yet: the keys stay and the button waits for it.
-        Log.Info("The chest box is not available in this build");
+        var chest = Chestboxhandler.Instance;
+        if (!chest.Alive())
+        {
+            // without its page the keys stay where they are, and the button with them
+            Log.Warning("The level complete page has no chest box to open");
+            return;
+        }
+        chest.Open();
+        if (ChestBoxButton.Alive()) ChestBoxButton.SetActive(false);
     }
 
     /// <summary>The video offer: the adapter pays through <see cref="GiveReward"/> once a video was watched.</summary>
