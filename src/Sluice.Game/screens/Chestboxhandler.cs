@@ -71,6 +71,9 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
 
     public UIText? Availablecoinstext;
 
+    /// <summary>The tick each flying coin plays on its own sound source; silent coins without it.</summary>
+    public AudioClip? CoinSound;
+
     /// <summary>Draws the prizes; a seeded one makes the draws repeatable.</summary>
     public Random Dice { get; set; } = new();
 
@@ -243,7 +246,7 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
                 var flying = coin;
                 Tween.MovePath(coin, path.AsSpan(1), TimeToTravel * 5f, PathMode.Smooth).SetEase(Ease.Linear)
                     .OnComplete(() => GameObject.Destroy(flying));
-                if (!quiet && coin.GetComponent<AudioSource>() is { } voice) voice.PlayDelayed(k * 0.05f + 0.7f);
+                Tick(coin, quiet, k * 0.05f + 0.7f);
             }
         }
         Cancel(nameof(AfterTweenEnd));
@@ -294,8 +297,15 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
             Tween.Move(coin, destinatioPoint.Transform.Position, 1f).SetDelay(Uniform(0.4f, 0.8f) + 0.1f).SetEase(Ease.InBack);
             if (coin.GetComponent<UIImage>() is { } image) Tween.Fade(image, 0f, 1f).SetDelay(1f);
             GameObject.Destroy(coin, 2.5f);
-            if (!quiet && coin.GetComponent<AudioSource>() is { } voice) voice.PlayDelayed(k * 0.12f + 1.2f);
+            Tick(coin, quiet, k * 0.12f + 1.2f);
         }
+    }
+
+    private void Tick(GameObject coin, bool quiet, float delay)
+    {
+        if (quiet || coin.GetComponent<AudioSource>() is not { } voice) return;
+        if (CoinSound != null) voice.Clip = CoinSound;
+        if (voice.Clip != null) voice.PlayDelayed(delay);
     }
 
     private float Uniform(float min, float max) => min + (float)Dice.NextDouble() * (max - min);
