@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Sluice.Engine;
 using Sluice.Engine.Animation;
 using Sluice.Engine.Particles;
-using Sluice.Engine.Tweening;
 using Sluice.Engine.UI;
 
 namespace Sluice.Game;
@@ -191,9 +189,8 @@ public sealed class Levelcompletehandler : Component
         {
             var star = AllStars[i];
             if (!star.Alive()) continue;
+            // each star grows in by its own entrance as it is shown
             star.SetActive(true);
-            star.Transform.LocalScale = Vector3.One;
-            Tween.PunchScale(star, new Vector3(0.6f, 0.6f, 0f), 0.45f, vibrato: 6);
             if (sound.Alive()) sound.PlayStar(i);
             yield return Wait.Seconds(0.5f);
             foreach (var burst in star.GetComponentsInChildren<UIBurst>()) burst.Play();
