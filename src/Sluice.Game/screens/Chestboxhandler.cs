@@ -150,6 +150,16 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
         videoWatched = false;
         Prefs.SetInt(StoreManager.KEYS, MaxKeys);
         ResetBoxes();
+        ShowKeysOnHud();
+    }
+
+    // the HUD's key tray stays in sight, dimmed, behind the pages: it shows the keys as they are now
+    private static void ShowKeysOnHud()
+    {
+        var hud = IngameUIhandler.Instance;
+        if (!hud.Alive()) return;
+        hud.Keycount = Keys;
+        hud.Showkeys();
     }
 
     // ---- a press -----------------------------------------------------------------------------------
@@ -180,6 +190,7 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
 
         if (keys <= 0 && WatchVideo.Alive()) WatchVideo.SetActive(true);
         if (keys >= 0 && keys < AllKEYS.Count && AllKEYS[keys].Alive()) AllKEYS[keys].SetActive(false);
+        ShowKeysOnHud();
 
         var from = EffectPosition(box);
         if (StartEffect.Alive())

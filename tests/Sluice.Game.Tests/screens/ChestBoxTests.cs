@@ -97,6 +97,7 @@ public class ChestBoxPageTests
             Press(rig, boxes[i]);
             rig.Prefs.GetInt("GameKeys").ShouldBe(2 - i, "one key per press");
             KeyIcons.ShouldBe(expectedIcons[i]);
+            rig.KeysShown.ShouldBe(expectedIcons[i], "the HUD's key tray behind the pages agrees");
             rig.Shown(Page + "/Panel/WatchVideoButton").ShouldBe(i == 2, "the refill offer comes with the last key");
             rig.Host.Seconds(Chestboxhandler.RevealDelay + 0.05);
             Open(rig, boxes[i]).ShouldBeTrue();
@@ -204,6 +205,7 @@ public class ChestBoxPageTests
         rig.Host.Frames(2);
         rig.Prefs.GetInt("GameKeys").ShouldBe(3);
         KeyIcons.ShouldBe(new[] { true, true, true });
+        rig.KeysShown.ShouldBe(new[] { true, true, true });
         rig.Shown(Page + "/Panel/WatchVideoButton").ShouldBeFalse();
         rig.Host.Seconds(0.5);
         foreach (var b in new[] { 1, 2, 3 })
