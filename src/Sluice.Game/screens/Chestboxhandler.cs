@@ -148,7 +148,6 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
     {
         if (!videoWatched) return;
         videoWatched = false;
-        Prefs.SetInt(StoreManager.KEYS, MaxKeys);
         ResetBoxes();
         ShowKeysOnHud();
     }
@@ -341,7 +340,12 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
 
     private void OnRefillVideo(bool isRewarded)
     {
-        if (isRewarded) videoWatched = true;
+        if (!isRewarded) return;
+        // The keys are the reward and are stored at once: a page closed while the video played (it is only drawn
+        // again on a frame when it is open) would otherwise keep a watched video's keys from the player.
+        Prefs.SetInt(StoreManager.KEYS, MaxKeys);
+        videoWatched = true;
+        if (!IsDestroyed && !GameObject.ActiveInHierarchy) ShowKeysOnHud();
     }
 
     /// <summary>Every chest closed and ready, a key icon for every key held, the refill offer away.</summary>

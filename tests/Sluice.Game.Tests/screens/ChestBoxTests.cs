@@ -221,6 +221,27 @@ public class ChestBoxPageTests
         rig.Prefs.GetInt("STORECOINS").ShouldBe(Chest.TopPrizeTotal);
     }
 
+    [Fact]
+    public void A_refill_video_that_ends_after_the_page_was_closed_still_brings_the_keys()
+    {
+        using var rig = Opened(coins: 500, ads: true);
+        foreach (var b in new[] { 4, 5, 6 })
+        {
+            Press(rig, b);
+            rig.Host.Seconds(0.5);
+        }
+        rig.Tap(Page + "/Panel/WatchVideoButton");
+        rig.Host.Frame();
+        rig.Tap(Page + "/Panel/CloseButton");
+        rig.Host.Frame();
+        rig.Shown(Page).ShouldBeFalse();
+
+        AnswerVideo(true);
+        rig.Host.Frames(2);
+        rig.Prefs.GetInt("GameKeys").ShouldBe(3);
+        rig.KeysShown.ShouldBe(new[] { true, true, true });
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("back key")]
