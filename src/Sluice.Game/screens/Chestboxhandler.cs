@@ -167,7 +167,7 @@ public sealed class Chestboxhandler : Component, IBackKeyHandler
     public void Chestboxpressedfunc(GameObject box)
     {
         int keys = Keys;
-        if (keys <= 0) return;
+        if (keys <= 0 || !IsOpen) return;
         if (!box.Alive() || !opened.Add(box)) return;
 
         var anim = box.GetComponent<Animator>();
