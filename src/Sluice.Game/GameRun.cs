@@ -45,6 +45,7 @@ public sealed class GameRun
     public PinContrloller? PinContrloller;
     public DontDestroyCanvas? DontDestroyCanvas;
     public LoadingPage? LoadingPage;
+    public HelpHandler? HelpHandler;
 
     // progress/
     public SoundManager? SoundManager;
@@ -61,6 +62,7 @@ public sealed class GameRun
     public SkipLevel? SkipLevel;
     public Upgradepagehandler? Upgradepagehandler;
     public UnlockNewCharacter? UnlockNewCharacter;
+    public Chestboxhandler? Chestboxhandler;
 
     // screens/
     public Notice? NoticeBanner;

@@ -147,6 +147,7 @@ public sealed class DragTheObject : Component, IFocusTarget
         }
         foreach (var o in DisableObjects) CreatureKit.Show(o, false);
         Issucess = true;
+        HelpHandler.ClearHints(this);
         Schedule(nameof(Moveplayernow), 1f);
     }
 

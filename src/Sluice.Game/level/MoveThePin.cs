@@ -251,6 +251,7 @@ public sealed class MoveThePin : Component, IFocusTarget
         if (Lockthispinref.Alive()) Lockthispinref.Lockedbyotherpin = false;
         if (Changemovepointindexref.Alive()) Changemovepointindexref.Moveindexvalue = Changemoveindexvalue;
         if (Changemovepointindexref2.Alive()) Changemovepointindexref2.Moveindexvalue = Changemoveindexvalue;
+        HelpHandler.ClearHints(this);
     }
 
     /// <summary>The undo: back to rest, ready to be grabbed again.</summary>

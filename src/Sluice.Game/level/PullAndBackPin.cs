@@ -233,6 +233,8 @@ public sealed class PullAndBackPin : Component, IFocusTarget
                 blocker.Enabled = true;
             }
         }
+
+        HelpHandler.ClearHints(this);
     }
 
     public void SetPlayerIdleAnim()
