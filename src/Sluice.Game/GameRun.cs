@@ -66,8 +66,17 @@ public sealed class GameRun
     public AdManager? AdManager;
     public admanager? Admanager;
     public XMLLoadHandler? XMLLoadHandler;
+    public MenuAdPageHandler? MenuAdPageHandler;
+    public MoreGamesHandler? MoreGamesHandler;
+    public WebViewController? WebViewController;
+    public MiniVideoAdController? MiniVideoAdController;
+    public VideoController? VideoController;
+    public GameAdController? GameAdController;
 
     // popups/
     public WelcomePageHandler? WelcomePageHandler;
     public ExitPopHandler? ExitPopHandler;
+    public Notifynow? Notifynow;
+    public NotificationRewardHandler? NotificationRewardHandler;
+    public Watchvideoupgradescript? Watchvideoupgradescript;
 }

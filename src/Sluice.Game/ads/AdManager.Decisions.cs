@@ -106,6 +106,12 @@ public sealed partial class AdManager
         int network = AdIndexAtRAdsList < RotationAdsList.Count ? RotationAdsList[AdIndexAtRAdsList] : 0;
         LastAdShownTime = now;
         setNextInterstitialAdIndex();
+        // the game's own promo video is the one interstitial the framework shows itself
+        if (network == 5 && Runtime.GetService<IPromoVideos>() is { } promo && promo.ShowGameAd())
+        {
+            Log.Info($"ads: interstitial turn of the own promo video at {now:0.0} s");
+            return;
+        }
         // the screens present interstitials through the adapter; until there is one, the decision is only told
         Log.Info($"ads: interstitial turn of network {network} at {now:0.0} s; no ad network to show it in this build");
     }

@@ -345,14 +345,19 @@ public sealed partial class AdManager : IBackKeyHandler
 
     // ---- social, share and links -----------------------------------------------------------------------
 
-    /// <summary>Shares the game's link; the desktop has no share sheet, so it is only told.</summary>
+    /// <summary>Shares the game's link through the web-view module's share action.</summary>
     public void FacebookShare(int rewardCoins)
     {
-        Log.Info($"share: no share facility on this device for {ShareUrl}");
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.FBShare(ShareUrl);
+        else Log.Info($"share: no share facility on this device for {ShareUrl}");
         if (rewardCoins > 0) AddCoinsWithDelay(2f, rewardCoins, RewardDescType.Sharing);
     }
 
-    public void ShareIT() => Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    public void ShareIT()
+    {
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.shareIt((int)RewardDescType.Sharing);
+        else Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    }
 
     public void YoutubeSubscribe(int rewardCoins) => OpenSocial(Settings.Links.Youtube, "YoutubeUsed", rewardCoins);
     public void TwitterFollow(int rewardCoins) => OpenSocial(Settings.Links.Twitter, "TwitterUsed", rewardCoins);
@@ -380,10 +385,18 @@ public sealed partial class AdManager : IBackKeyHandler
 
     public void ShowSocialBtns() => Log.Info("social buttons: not available in this build");
     public void HideSocialBtns() { }
-    public void ShowLCMoreGames() => Log.Info("more games: not available in this build");
-    public void HideLCMoreGames() { }
+    public void ShowLCMoreGames()
+    {
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Open();
+        else Log.Info("more games: no more-games list in this scene");
+    }
 
-    public void ShowToast(string msg) => Log.Info("toast: " + msg);
+    public void HideLCMoreGames()
+    {
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Close();
+    }
+
+    public void ShowToast(string msg) => WebViewController.ShowToastMsg(msg);
 
     public void ShowPrivacypolicy() => OpenLink(Privacypolicyurl);
 
