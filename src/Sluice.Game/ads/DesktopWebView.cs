@@ -34,6 +34,10 @@ public sealed class DesktopWebView : Component, IWebViewActivity, IBackKeyHandle
     public UIText? ExitPageLink;
     public UIText? MoreGamesPageLink;
 
+    /// <summary>Shown on the more-games page when there is no game to show; on the exit page, the line over its games.</summary>
+    public GameObject? MoreGamesEmpty;
+    public GameObject? ExitGamesNote;
+
     public GameObject? Toast;
     public UIText? ToastText;
 
@@ -161,6 +165,8 @@ public sealed class DesktopWebView : Component, IWebViewActivity, IBackKeyHandle
             return;
         }
         FillTiles(tiles, applicationId);
+        if (MoreGamesEmpty.Alive()) MoreGamesEmpty.SetActive(tileGames.Count == 0);
+        if (ExitGamesNote.Alive()) ExitGamesNote.SetActive(tileGames.Count > 0);
         if (linkText.Alive()) linkText.Text = ShownAddress(link);
         page.SetActive(true);
         Tweens.KillAll(page);
