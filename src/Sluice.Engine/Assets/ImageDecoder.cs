@@ -84,6 +84,14 @@ public static class ImageDecoder
         return false;
     }
 
+    private static bool JpegIsWhole(ReadOnlySpan<byte> b)
+    {
+        int scan = b.IndexOf(new byte[] { 0xFF, 0xDA });
+        if (scan < 0) return false;
+        var tail = b.TrimEnd((byte)0);
+        return tail.Length >= scan + 4 && tail[^2] == 0xFF && tail[^1] == 0xD9;
+    }
+
     /// <summary>Decodes <paramref name="bytes"/> into an RGBA texture named <paramref name="name"/>; null, with the
     /// reason in <paramref name="error"/>, for anything that is not a PNG or JPEG within the limits.</summary>
     public static Texture? Decode(byte[] bytes, string name, ImageLimits limits, out string? error)
@@ -121,6 +129,8 @@ public static class ImageDecoder
         if (!TryReadSize(bytes, out width, out height)) return "the picture's header cannot be read";
         if (width > limits.MaxSide || height > limits.MaxSide || (long)width * height > limits.MaxPixels)
             return $"{width}x{height} pixels, larger than the {limits.MaxSide} a side and {limits.MaxPixels} pixels allowed";
+        // the JPEG decoder fills in what is missing rather than fail: a file must hold its image data and its end
+        if (FormatOf(bytes) == ImageFormat.Jpeg && !JpegIsWhole(bytes)) return "not a readable picture: the JPEG has no image data or no end";
         return null;
     }
 }
