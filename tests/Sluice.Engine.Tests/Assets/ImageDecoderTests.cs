@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
+using Sluice.Tests.Shared;
 
 namespace Sluice.Engine.Tests.Assets;
 
@@ -8,57 +7,6 @@ namespace Sluice.Engine.Tests.Assets;
 public class ImageDecoderTests
 {
     private static readonly ImageLimits Limits = new(4 << 20, 4096, 8L << 20);
-
-    /// <summary>A PNG of our own making: RGBA rows, each with filter 0, deflated into one IDAT chunk.</summary>
-    internal static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel, int? claimWidth = null, int? claimHeight = null)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                var (r, g, b, a) = pixel(x, y);
-                raw.Write(new[] { r, g, b, a });
-            }
-        }
-        var deflated = new MemoryStream();
-        using (var z = new ZLibStream(deflated, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
-        var header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)(claimWidth ?? width));
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)(claimHeight ?? height));
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A });
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", deflated.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
 
     /// <summary>A JPEG's first segments, up to a frame header naming the size: enough for the header reader.</summary>
     private static byte[] JpegHeader(int width, int height) => new byte[]
@@ -72,7 +20,7 @@ public class ImageDecoderTests
     [Fact]
     public void A_png_decodes_to_its_pixels_rows_from_the_top()
     {
-        var bytes = Png(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, (byte)(255 - x)));
+        var bytes = TestPictures.Png(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, (byte)(255 - x)));
         var texture = ImageDecoder.Decode(bytes, "tile", Limits, out var error).ShouldNotBeNull(error);
         (texture.Width, texture.Height, texture.Name).ShouldBe((3, 2, "tile"));
         var px = texture.Pixels.ShouldNotBeNull();
@@ -83,15 +31,15 @@ public class ImageDecoderTests
 
     public static TheoryData<string, byte[], string> Refused => new()
     {
-        { "20,000 × 20,000 PNG", Png(2, 2, (_, _) => (0, 0, 0, 255), claimWidth: 20_000, claimHeight: 20_000), "20000x20000 pixels" },
-        { "wider than the side allowed", Png(2, 2, (_, _) => (0, 0, 0, 255), claimWidth: 5000, claimHeight: 2), "5000x2 pixels" },
+        { "20,000 × 20,000 PNG", TestPictures.Png(2, 2, (_, _) => (0, 0, 0, 255), claimWidth: 20_000, claimHeight: 20_000), "20000x20000 pixels" },
+        { "wider than the side allowed", TestPictures.Png(2, 2, (_, _) => (0, 0, 0, 255), claimWidth: 5000, claimHeight: 2), "5000x2 pixels" },
         { "20,000 × 20,000 JPEG", JpegHeader(20_000, 20_000), "20000x20000 pixels" },
         { "garbage bytes", Garbage(5000), "neither a PNG nor a JPEG" },
         { "nothing", Array.Empty<byte>(), "no bytes" },
         { "a GIF", Encoding.ASCII.GetBytes("GIF89a\x01\x00\x01\x00\x00\x00\x00;"), "neither a PNG nor a JPEG" },
         { "a PNG signature and nothing else", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, "header cannot be read" },
-        { "a PNG cut in its pixel data", Png(64, 64, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255)).Take(70).ToArray(), "not a readable picture" },
-        { "a PNG whose header claims more rows than its data has", Png(4, 4, (_, _) => (9, 9, 9, 255), claimHeight: 400), "" },
+        { "a PNG cut in its pixel data", TestPictures.Png(64, 64, (x, y) => ((byte)x, (byte)y, (byte)(x ^ y), 255)).Take(70).ToArray(), "not a readable picture" },
+        { "a PNG whose header claims more rows than its data has", TestPictures.Png(4, 4, (_, _) => (9, 9, 9, 255), claimHeight: 400), "" },
         { "a JPEG header with no picture after it", JpegHeader(16, 16), "not a readable picture" },
     };
 
@@ -116,7 +64,7 @@ public class ImageDecoderTests
     [Fact]
     public void The_size_is_read_from_the_header_without_decoding()
     {
-        ImageDecoder.TryReadSize(Png(5, 3, (_, _) => (0, 0, 0, 0)), out var w, out var h).ShouldBeTrue();
+        ImageDecoder.TryReadSize(TestPictures.Png(5, 3, (_, _) => (0, 0, 0, 0)), out var w, out var h).ShouldBeTrue();
         (w, h).ShouldBe((5, 3));
         ImageDecoder.TryReadSize(JpegHeader(640, 360), out w, out h).ShouldBeTrue();
         (w, h).ShouldBe((640, 360));
@@ -125,7 +73,7 @@ public class ImageDecoderTests
     [Fact]
     public void A_file_over_the_byte_cap_is_refused_before_anything_is_read()
     {
-        var bytes = Png(8, 8, (_, _) => (1, 2, 3, 255));
+        var bytes = TestPictures.Png(8, 8, (_, _) => (1, 2, 3, 255));
         ImageDecoder.Decode(bytes, "x", Limits with { MaxBytes = bytes.Length - 1 }, out var error).ShouldBeNull();
         error!.ShouldContain("more than the");
     }
