@@ -27,6 +27,9 @@ public sealed class Internaladvertisement : Component
 
     public int Gameindexvalue;
 
+    // hidden only because the icon had not come yet: the tile looks again once it has
+    private bool waitingForIcon;
+
     protected override void OnCreate()
     {
         var fallback = GameSettings.Current.Links.MoreGames;
@@ -38,8 +41,22 @@ public sealed class Internaladvertisement : Component
 
     public bool IsShowing => Shown is { ActiveSelf: true };
 
+    protected override void OnUpdate()
+    {
+        if (!waitingForIcon || AdManager.instance is not { IsDestroyed: false } ads) return;
+        if (ads.IsMoreGamesOn != 0 && ads.MgLinkToList.Count > 0 && IconOf(ads) != null) OnEnable();
+    }
+
+    private Sprite? IconOf(AdManager ads)
+    {
+        int i = (int)Advertisementgames;
+        if (i >= ads.MgLinkToList.Count) i = 0;
+        return i < ads.MgImgList.Count ? ads.MgImgList[i] : null;
+    }
+
     protected override void OnEnable()
     {
+        waitingForIcon = false;
         try
         {
             Refresh();
@@ -56,16 +73,19 @@ public sealed class Internaladvertisement : Component
         var ads = AdManager.instance;
         if (!ads.Alive() || ads.IsMoreGamesOn == 0 || ads.MgLinkToList.Count == 0 || ads.MgImgList.Count == 0)
         {
+            // the page may have opened before the configuration was read: the tile looks again when it has an icon
+            waitingForIcon = ads.Alive();
             SetShown(false);
             return;
         }
         Gameindexvalue = (int)Advertisementgames;
         if (Gameindexvalue >= ads.MgLinkToList.Count) Gameindexvalue = 0;
         for (int i = 0; i < ads.MgLinkToList.Count && i < Gamenavigationlinks.Length; i++) Gamenavigationlinks[i] = ads.MgLinkToList[i];
-        var icon = Gameindexvalue < ads.MgImgList.Count ? ads.MgImgList[Gameindexvalue] : null;
+        var icon = IconOf(ads);
         if (icon == null)
         {
             Log.Info("------ MoreGame Image not loaded yet");
+            waitingForIcon = true;
             SetShown(false);
             return;
         }

@@ -33,6 +33,9 @@ public sealed class MiniVideoAdController : Component
 
     [NotCloned] private Sequence? playing;
 
+    // hidden only because no video had come yet: the tile looks again once one has
+    private bool waitingForVideos;
+
     private GameObject? Shown => Tile.Alive() ? Tile : m_rawImage.Alive() ? m_rawImage.GameObject : null;
 
     public bool IsShowing => Shown is { ActiveSelf: true };
@@ -66,11 +69,21 @@ public sealed class MiniVideoAdController : Component
         playing = null;
     }
 
+    protected override void OnUpdate()
+    {
+        if (!waitingForVideos) return;
+        var ads = AdManager.instance;
+        if (ads.Alive() && ads.MiniGameAdsDownloadedIndexList.Count > 0) OnEnable();
+    }
+
     private void ShowNext()
     {
         var ads = AdManager.instance;
+        waitingForVideos = false;
         if (!ads.Alive() || ads.MiniGameAdsDownloadedIndexList.Count == 0)
         {
+            // the page opened before any video was on disk (the menu is there before the configuration is read)
+            waitingForVideos = ads.Alive();
             SetShown(false);
             return;
         }
