@@ -511,6 +511,7 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
         }
         if (File.Exists(path))
         {
+            Log.Info($"small promo video {MiniGameAdIndex + 1}: {Path.GetFileName(path)} is on disk already");
             Log.Info("---------------------------------- file already exist");
             AddDownloaded(ads, MiniGameAdIndex);
             return;
