@@ -209,7 +209,8 @@ public sealed class DesktopWebView : Component, IWebViewActivity, IBackKeyHandle
                 image.Color = icon != null ? Color.White : Color.Hex("#FFFFFF00");
             }
             var name = tile.Transform.Find("Name")?.GameObject.GetComponent<UIText>();
-            if (name != null) name.Text = DisplayName(id);
+            // the icons carry the game's name; a game without its icon is named in words
+            if (name != null) name.Text = icon == null ? DisplayName(id) : "";
         }
     }
 
