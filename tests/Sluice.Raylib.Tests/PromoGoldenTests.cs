@@ -72,7 +72,7 @@ public sealed class PromoGoldenTests(ITestOutputHelper output) : IDisposable
     }
 
     private static bool AllIn(AdManager ads, Runtime runtime) =>
-        ads.ConfigurationDone && runtime.GetSystem<WebDownloads>().Running == 0 && ads.MiniGameAdsDownloadedIndexList.Count == 2
+        ads.ConfigurationDone && runtime.GetSystem<WebDownloads>().Running == 0 && XMLLoadHandler.Instance!.PicturesInFlight == 0 && ads.MiniGameAdsDownloadedIndexList.Count == 2
         && ads.MenuAdTextures.Count > 0 && ads.MenuAdTextures.All(t => t != null) && ads.MgImgList.Count > 0 && ads.MgImgList.All(i => i != null);
 
     /// <summary>Holds a player on the frame at <paramref name="seconds"/>, so the picture does not depend on how fast

@@ -56,10 +56,12 @@ public sealed class DesktopWebView : Component, IWebViewActivity, IBackKeyHandle
 
     protected override void OnCreate()
     {
-        Runtime.SetService<IWebViewActivity>(this);
         Hide(ExitPage);
         Hide(MoreGamesPage);
         Hide(Toast);
+        // a copy brought by a new load of the menu scene goes with it; the first layer stays the module
+        if (Runtime.GetService<IWebViewActivity>() is DesktopWebView first && first.Alive() && first != this) return;
+        Runtime.SetService<IWebViewActivity>(this);
     }
 
     protected override void OnDestroy()

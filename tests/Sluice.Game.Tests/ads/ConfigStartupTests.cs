@@ -124,7 +124,7 @@ public class ConfigStartupTests
         session.Host.Until(() =>
         {
             Thread.Sleep(2);
-            return session.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && MoreGamesHandler.instance!.MgListCount > 0
+            return session.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && XMLLoadHandler.Instance!.PicturesInFlight == 0 && MoreGamesHandler.instance!.MgListCount > 0
                    && ads.MiniGameAdsDownloadedIndexList.Count == 2 && ads.MenuAdTextures.All(t => t != null);
         }, 60).ShouldBeTrue(string.Join("\n", served));
         served.Where(l => l.Contains(" /media/", StringComparison.Ordinal)).ShouldAllBe(l => l.EndsWith(" 200"));

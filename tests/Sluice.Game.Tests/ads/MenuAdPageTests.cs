@@ -33,7 +33,7 @@ public class MenuAdPageTests : IDisposable
         session.Host.Until(() =>
         {
             Thread.Sleep(2);
-            return rig.Loader.IsMenuAdLoadDone && rig.Session!.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0;
+            return rig.Loader.IsMenuAdLoadDone && rig.Session!.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && XMLLoadHandler.Instance!.PicturesInFlight == 0;
         }, 30).ShouldBeTrue();
         session.Host.Frames(2);
         return rig.Ads;

@@ -34,7 +34,7 @@ public class MoreGamesTests : IDisposable
         session.Host.Until(() =>
         {
             Thread.Sleep(2);
-            return session.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && MoreGamesHandler.instance!.MgListCount > 0;
+            return session.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && XMLLoadHandler.Instance!.PicturesInFlight == 0 && MoreGamesHandler.instance!.MgListCount > 0;
         }, 30).ShouldBeTrue("the icon chain did not end");
         return session;
     }

@@ -56,6 +56,21 @@ public class WebViewTests : IDisposable
     }
 
     [Fact]
+    public void The_views_still_answer_after_the_menu_scene_is_loaded_again()
+    {
+        var s = Start();
+        var layer = Layer;
+        s.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
+        s.Host.Frames(5);
+        Layer.ShouldBeSameAs(layer);
+        Controller.ShouldNotBeNull();
+        s.Host.TapKey(Key.Escape);
+        Layer.PageShown.ShouldBeSameAs(Layer.ExitPage);
+        s.Host.TapKey(Key.Escape);
+        Layer.PageShown.ShouldBeNull();
+    }
+
+    [Fact]
     public void A_game_on_the_exit_page_opens_its_store_page_staying_closes_the_page_and_leaving_ends_the_game()
     {
         var s = Start();

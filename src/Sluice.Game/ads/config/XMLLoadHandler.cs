@@ -41,6 +41,9 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
     /// <summary>The menu-ad load is over, whatever came of it.</summary>
     public bool IsMenuAdLoadDone { get; private set; }
 
+    /// <summary>Menu-ad pictures and more-games icons being fetched or decoded.</summary>
+    public int PicturesInFlight { get; private set; }
+
     public const string GameVideoPrefix = "GameVideoFileName_";
     public const string MiniGameVideoPrefix = "MiniGameVideoFileName_";
 
@@ -436,6 +439,19 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
     /// or the reason it could not be had goes to one of the two callbacks.</summary>
     private IEnumerator FetchPicture(string url, string name, Action<Texture> done, Action<string> failed)
     {
+        PicturesInFlight++;
+        try
+        {
+            yield return FetchAndDecode(url, name, done, failed);
+        }
+        finally
+        {
+            PicturesInFlight--;
+        }
+    }
+
+    private IEnumerator FetchAndDecode(string url, string name, Action<Texture> done, Action<string> failed)
+    {
         var settings = GameSettings.Current;
         var d = Runtime.GetSystem<WebDownloads>().Get(url, settings.ImageDownloadLimits);
         yield return Wait.Until(() => d.IsDone);
@@ -444,7 +460,12 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
             failed($"{d.Url}: {d.Error}");
             yield break;
         }
-        var texture = ImageDecoder.Decode(d.Bytes, name, settings.ImageLimits, out var error);
+        // a menu ad takes a few milliseconds to decode, and several arrive together: off the game thread
+        var bytes = d.Bytes;
+        var limits = settings.ImageLimits;
+        var decoding = Task.Run(() => (Texture: ImageDecoder.Decode(bytes, name, limits, out var why), Error: why));
+        yield return Wait.Until(() => decoding.IsCompleted);
+        var (texture, error) = decoding.IsCompletedSuccessfully ? decoding.Result : (null, decoding.Exception?.GetBaseException().Message);
         if (texture == null) failed($"{d.Url}: {error}");
         else done(texture);
     }
