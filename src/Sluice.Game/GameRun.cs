@@ -71,6 +71,12 @@ public sealed class GameRun
     public AdManager? AdManager;
     public admanager? Admanager;
     public XMLLoadHandler? XMLLoadHandler;
+    public MenuAdPageHandler? MenuAdPageHandler;
+    public MoreGamesHandler? MoreGamesHandler;
+    public WebViewController? WebViewController;
+    public MiniVideoAdController? MiniVideoAdController;
+    public VideoController? VideoController;
+    public GameAdController? GameAdController;
 
     // popups/
     public WelcomePageHandler? WelcomePageHandler;
@@ -81,11 +87,13 @@ public sealed class GameRun
     public CountdownTimer? CountdownTimer;
     public Dailyrewardscript? Dailyrewardscript;
     public CoinsClaimPopHandler? CoinsClaimPopHandler;
-    public ToastHandler? ToastHandler;
 
     /// <summary>Subscribers told when the player rates the game.</summary>
     public RateSuccessCheck? RateSuccessCallBack;
 
     /// <summary>Daily rewards claimed since the game started, 0…6; the seventh pays the bonus.</summary>
     public int DailyRewardDay;
+    public Notifynow? Notifynow;
+    public NotificationRewardHandler? NotificationRewardHandler;
+    public Watchvideoupgradescript? Watchvideoupgradescript;
 }

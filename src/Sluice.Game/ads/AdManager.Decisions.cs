@@ -106,6 +106,12 @@ public sealed partial class AdManager
         int network = AdIndexAtRAdsList < RotationAdsList.Count ? RotationAdsList[AdIndexAtRAdsList] : 0;
         LastAdShownTime = now;
         setNextInterstitialAdIndex();
+        // the game's own promo video is the one interstitial the framework shows itself
+        if (network == 5 && Runtime.GetService<IPromoVideos>() is { } promo && promo.ShowGameAd())
+        {
+            Log.Info($"ads: interstitial turn of the own promo video at {now:0.0} s");
+            return;
+        }
         PresentInterstitial(network, now);
     }
 

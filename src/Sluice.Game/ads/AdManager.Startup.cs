@@ -356,14 +356,19 @@ public sealed partial class AdManager : IBackKeyHandler
 
     // ---- social, share and links -----------------------------------------------------------------------
 
-    /// <summary>Shares the game's link: the desktop has no share sheet, so the link opens in the browser to be passed on from there.</summary>
+    /// <summary>Shares the game's link through the web-view module's share action (on the desktop, the browser).</summary>
     public void FacebookShare(int rewardCoins)
     {
-        OpenLink(ShareUrl);
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.FBShare(ShareUrl);
+        else OpenLink(ShareUrl);
         if (rewardCoins > 0) AddCoinsWithDelay(2f, rewardCoins, RewardDescType.Sharing);
     }
 
-    public void ShareIT() => Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    public void ShareIT()
+    {
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.shareIt((int)RewardDescType.Sharing);
+        else Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    }
 
     public void YoutubeSubscribe(int rewardCoins) => OpenSocial(Settings.Links.Youtube, "YoutubeUsed", rewardCoins);
     public void TwitterFollow(int rewardCoins) => OpenSocial(Settings.Links.Twitter, "TwitterUsed", rewardCoins);
@@ -402,15 +407,18 @@ public sealed partial class AdManager : IBackKeyHandler
         if (bar.Alive()) bar.Close();
     }
 
-    public void ShowLCMoreGames() => Log.Info("more games: not available in this build");
-    public void HideLCMoreGames() { }
-
-    public void ShowToast(string msg)
+    public void ShowLCMoreGames()
     {
-        Log.Info("toast: " + msg);
-        var toast = ToastHandler.instance;
-        if (toast.Alive()) toast.Show(msg);
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Open();
+        else Log.Info("more games: no more-games list in this scene");
     }
+
+    public void HideLCMoreGames()
+    {
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Close();
+    }
+
+    public void ShowToast(string msg) => WebViewController.ShowToastMsg(msg);
 
     public void ShowPrivacypolicy() => OpenLink(Privacypolicyurl);
 

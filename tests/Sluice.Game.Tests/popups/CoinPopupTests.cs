@@ -57,11 +57,11 @@ public class CoinPopupTests : IDisposable
         Coins.AnotherVideoWatched(true);
         kit.Coins.ShouldBe(1500);
         Coins.IsOpen.ShouldBeFalse();
-        var toast = ToastHandler.instance.ShouldNotBeNull();
-        toast.IsShowing.ShouldBeTrue();
-        toast.Text.ShouldBe("500 Coins added successfully");
-        kit.Host.Seconds(ToastHandler.ShowSeconds + 2 * ToastHandler.FadeSeconds + 0.1);
-        toast.IsShowing.ShouldBeFalse("a toast fades away by itself");
+        var toast = Toast(kit);
+        toast.Toast.ShouldNotBeNull().ActiveInHierarchy.ShouldBeTrue();
+        toast.ToastText.ShouldNotBeNull().Text.ShouldBe("500 Coins added successfully");
+        kit.Host.Seconds(DesktopWebView.ToastSeconds + 0.5);
+        toast.Toast.ActiveInHierarchy.ShouldBeFalse("a toast goes by itself");
 
         Coins.AnotherVideoWatched(false);
         kit.Coins.ShouldBe(1500);
@@ -81,8 +81,12 @@ public class CoinPopupTests : IDisposable
         kit.Shown("DailyReward").ShouldBeTrue();
         kit.Back();
         kit.Shown("DailyReward").ShouldBeFalse();
-        ToastHandler.instance.ShouldNotBeNull().IsShowing.ShouldBeTrue();
+        Toast(kit).Toast.ShouldNotBeNull().ActiveInHierarchy.ShouldBeTrue("the back key leaves the toast");
         kit.Back();
         ExitPopHandler.instance.ShouldNotBeNull().IsOpen.ShouldBeTrue("with the popups gone the key asks to leave");
     }
+
+    /// <summary>The toast line of the game's web-view layer, where the orchestrator's toasts appear.</summary>
+    private static DesktopWebView Toast(PopupKit kit) =>
+        (kit.Session.Runtime.GetService<IWebViewActivity>() as DesktopWebView).ShouldNotBeNull();
 }
