@@ -17,8 +17,42 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
     private static string ContentFolder([CallerFilePath] string file = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "content"));
 
+    /// <summary>Levels the grid's pictures are taken with: the pages and dots they show stay as they are while
+    /// levels are added to the game.</summary>
+    private const int GridLevels = 40;
+
+    /// <summary>A copy of the game's content holding exactly <paramref name="levels"/> levels (the shipped ones up to
+    /// it, copies of level 1 past the last); the caller deletes it.</summary>
+    private static string ContentWithLevels(int levels)
+    {
+        var source = ContentFolder();
+        var folder = Path.Combine(Path.GetTempPath(), "sluice-grid-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(source, file);
+            if (rel.EndsWith(".mp4", StringComparison.Ordinal)) continue;
+            if (rel.StartsWith("levels" + Path.DirectorySeparatorChar, StringComparison.Ordinal) &&
+                int.TryParse(Path.GetFileNameWithoutExtension(file).AsSpan(5), out int n) && n > levels) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, rel))!);
+            File.Copy(file, Path.Combine(folder, rel));
+        }
+        var first = File.ReadAllText(Path.Combine(source, "levels", "level01.yaml"));
+        int shipped = Directory.GetFiles(Path.Combine(folder, "levels"), "level*.yaml").Length;
+        for (int n = shipped + 1; n <= levels; n++)
+            File.WriteAllText(Path.Combine(folder, "levels", $"level{n}.yaml"), first.Replace("- name: Level1\n", $"- name: Level{n}\n"));
+        return folder;
+    }
+
+    /// <summary>The level grid in the window, with <see cref="GridLevels"/> levels in the game.</summary>
+    private void Grid(string name, Action<MemoryPreferences> store)
+    {
+        var content = ContentWithLevels(GridLevels);
+        try { Menu(name, store, (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); }, content); }
+        finally { try { Directory.Delete(content, recursive: true); } catch (IOException) { } }
+    }
+
     /// <summary>The menu scene of the game in the window, with a store prepared by <paramref name="store"/>.</summary>
-    private void Menu(string name, Action<MemoryPreferences> store, Action<UIManager, RaylibHost> act)
+    private void Menu(string name, Action<MemoryPreferences> store, Action<UIManager, RaylibHost> act, string? content = null)
     {
         SluiceGame.ResetRun();
         using var host = new HeadlessHost(strict: false);
@@ -28,7 +62,9 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         store(prefs);
         runtime.SetService<IPreferences>(prefs);
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
-        SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
+        // the settings page shows the version: a fixed one, so the picture does not change with every commit
+        runtime.SetService(new GameVersion("0.9.0", "0123456789"));
+        SluiceGame.Install(runtime, content ?? ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         PopupGoldenTests.UntilMenuOpens(window);
@@ -44,11 +80,15 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
 
     [WindowFact]
     public void Level_selection_first_page_marks_the_next_level_and_locks_the_rest() =>
-        Menu("menu_levels", p => p.SetInt("LEVELSUNLOCK", 6), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
+        Grid("menu_levels", p => p.SetInt("LEVELSUNLOCK", 6));
 
     [WindowFact]
     public void Level_selection_later_page_with_locks() =>
-        Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 21), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
+        Grid("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 21));
+
+    [WindowFact]
+    public void The_keys_show_their_focus_as_a_ring_round_the_play_button() =>
+        Menu("menu_focus", p => p.SetInt("LEVELSUNLOCK", 6), (_, w) => { w.Runtime.Input.TapKey(Key.Enter); w.Frames(3); });
 
     [WindowFact]
     public void Settings_page_over_the_menu() =>

@@ -124,7 +124,8 @@ public class MenuLevelGridTests : IDisposable
 
     private static int Shipped => LevelCatalog.Read(new Sluice.Engine.Content.ContentLibrary(GameSession.RepositoryContent)).Count;
 
-    /// <summary>The game's content with copies of level 1 added as the levels after the last, up to <paramref name="count"/>.</summary>
+    /// <summary>The game's content with exactly <paramref name="count"/> levels: the shipped ones past it left out,
+    /// copies of level 1 added as the levels after the last.</summary>
     private string ContentWith(int count)
     {
         folder = Path.Combine(Path.GetTempPath(), "sluice-grid-" + Guid.NewGuid().ToString("N"));
@@ -136,6 +137,8 @@ public class MenuLevelGridTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, rel))!);
             File.Copy(file, Path.Combine(folder, rel));
         }
+        foreach (var file in Directory.GetFiles(Path.Combine(folder, "levels")))
+            if (int.TryParse(Path.GetFileNameWithoutExtension(file).AsSpan(5), out int n) && n > count) File.Delete(file);
         var first = File.ReadAllText(Path.Combine(source, "levels", "level01.yaml"));
         for (int n = Shipped + 1; n <= count; n++)
             File.WriteAllText(Path.Combine(folder, "levels", $"level{n}.yaml"), first.Replace("- name: Level1\n", $"- name: Level{n}\n"));
@@ -156,9 +159,9 @@ public class MenuLevelGridTests : IDisposable
     [InlineData(0, null, 1, 0)]
     [InlineData(0, 6, 6, 0)]
     [InlineData(0, 16, 16, 0)]
-    [InlineData(0, 17, 17, 1)]
-    [InlineData(0, 26, 26, 1)]
-    [InlineData(0, 27, 26, 1)]    // after the last level's Next: every level open, the last page
+    [InlineData(26, 17, 17, 1)]
+    [InlineData(26, 26, 26, 1)]
+    [InlineData(26, 27, 26, 1)]    // after the last level's Next: every level open, the last page
     [InlineData(70, 33, 33, 2)]
     [InlineData(70, 49, 49, 3)]
     [InlineData(70, 64, 64, 3)]
@@ -227,8 +230,10 @@ public class MenuLevelGridTests : IDisposable
         using (var log = Log.Capture())
         {
             kit!.Tap("LevelSelection/UnlockButton");
-            log.Contains("unlock video is skipped").ShouldBeTrue();
+            // the adapter of the menu scene asks for the video; with no ads SDK there is none to show
+            log.Contains("Rewarded Video ad not loaded").ShouldBeTrue();
         }
+        kit.Prefs.GetInt("Reward").ShouldBe(4);
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(9);
         grid.UnlockLvelReward();
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(10);
@@ -237,14 +242,16 @@ public class MenuLevelGridTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, "Level 4")]
-    [InlineData(26, "Level 26")]
-    [InlineData(27, "Level 26")]   // the last level's Next stores one past it; Play opens the last level
-    [InlineData(40, "Level 26")]
-    public void The_play_button_names_the_level_it_opens(int stored, string caption)
+    // stored unlock and the level Play names, counted from the last level ("last") where it is one
+    [InlineData("4", "4")]
+    [InlineData("last", "last")]
+    [InlineData("last+1", "last")]   // the last level's Next stores one past it; Play opens the last level
+    [InlineData("last+14", "last")]
+    public void The_play_button_names_the_level_it_opens(string stored, string level)
     {
-        kit = new MenuKit(p => p.SetInt("LEVELSUNLOCK", stored));
-        kit.Menu("MainMenu/PlayButton/Level").GetComponent<UIText>()!.Text.ShouldBe(caption.Replace("26", Shipped.ToString()));
+        int Number(string s) => s.StartsWith("last", StringComparison.Ordinal) ? Shipped + (s.Length > 4 ? int.Parse(s[5..]) : 0) : int.Parse(s);
+        kit = new MenuKit(p => p.SetInt("LEVELSUNLOCK", Number(stored)));
+        kit.Menu("MainMenu/PlayButton/Level").GetComponent<UIText>()!.Text.ShouldBe("Level " + Number(level));
     }
 }
 
