@@ -161,7 +161,7 @@ public static class LevelFraming
 
     /// <summary>The level is back after a retry: a new level set on the same level, its hero handed to the camera (so
     /// pins take input), and the view the level is played in on screen.</summary>
-    private static bool Playable(Levelshandler? before, int level, Rect settled)
+    public static bool Playable(Levelshandler? before, int level, Rect settled)
     {
         var set = Levelshandler.Obj;
         var hero = Playercontroller.Obj;
