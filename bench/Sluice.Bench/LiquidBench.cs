@@ -77,12 +77,15 @@ public sealed class LiquidBench : IBenchScene
         Console.WriteLine($"# liquid: tiered compilation {(TieredCompilation ? "on (LIQUID_JIT=tiered): the first rows time partly unoptimised code" : "off")}");
         foreach (int n in counts)
         {
-            double engine = double.NaN, raw = double.NaN;
-            if (only is null or "engine") engine = Engine(report, n, skip, samples);
+            double engine = double.NaN, rigid = double.NaN, raw = double.NaN;
+            if (only is null or "engine") engine = Engine(report, n, skip, samples, liquid: true);
+            if (only is null or "rigid") rigid = Engine(report, n, skip, samples, liquid: false);
             if (only is null or "raw") raw = Raw(report, n, skip, samples, engineSettings: true);
             if (Environment.GetEnvironmentVariable("LIQUID_RAW_DEFAULTS") == "1") Raw(report, n, skip, samples, engineSettings: false);
             if (double.IsFinite(engine) && double.IsFinite(raw))
-                Console.WriteLine(FormattableString.Invariant($"# liquid {n}: engine / bare library = {engine / raw:0.00}"));
+                Console.WriteLine(FormattableString.Invariant($"# liquid {n}: engine / bare library = {engine / raw:0.000}"));
+            if (double.IsFinite(engine) && double.IsFinite(rigid))
+                Console.WriteLine(FormattableString.Invariant($"# liquid {n}: engine / rigid drops = {engine / rigid:0.000}"));
         }
         if (only is null or "window")
             foreach (int n in counts.Where(c => c is >= 1000 and <= 2000)) Window(report, n, samples);
@@ -115,16 +118,19 @@ public sealed class LiquidBench : IBenchScene
         return true;
     }
 
-    private static double Engine(BenchReport report, int n, int skip, int samples)
+    /// <summary>The engine's world on the scene: the drops as liquid (the particle solver), or as rigid balls in the
+    /// library as they were before the solver (<c>engine_rigid_N</c>).</summary>
+    private static double Engine(BenchReport report, int n, int skip, int samples, bool liquid)
     {
         using var runtime = new Runtime();
-        var (world, counter, drops) = Build(runtime, n, drawn: false);
+        var (world, counter, drops) = Build(runtime, n, drawn: false, liquid);
         for (int i = 0; i < skip; i++) runtime.Frame(0.02);
-        double median = report.Measure("liquid", $"engine_step_{n}", 0, samples, () => runtime.Frame(0.02));
+        string name = liquid ? "engine_step" : "engine_rigid";
+        double median = report.Measure("liquid", $"{name}_{n}", 0, samples, () => runtime.Frame(0.02));
         var positions = drops.Select(d => d.Position.XY()).ToArray();
         Console.WriteLine(FormattableString.Invariant(
-            $"# engine {n}: bodies={world.BodyCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))}"));
-        if (Profiling) Profile($"engine {n}", samples, () => runtime.Frame(0.02), null);
+            $"# {name} {n}: bodies={world.BodyCount} drops={world.DropCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))}"));
+        if (Profiling) Profile($"{name} {n}", samples, () => runtime.Frame(0.02), null);
         return median;
     }
 
@@ -168,17 +174,19 @@ public sealed class LiquidBench : IBenchScene
         var cam = new GameObject("Camera").AddComponent<Sluice.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0f, 9f, -10f);
         cam.OrthographicSize = 10f;
-        Build(runtime, n, drawn: true);
+        Build(runtime, n, drawn: true, liquid: true);
         using var window = new Sluice.Raylib.RaylibHost(runtime, new Sluice.Raylib.HostOptions { VSync = false, FixedFrameSeconds = 1.0 / 60.0 });
         // drawing code is warmed by the first frames; the pour is under way after a second
         report.Measure("liquid", $"window_frame_{n} ({window.RenderSize.Width}x{window.RenderSize.Height})", 60, samples * 2, () => window.Step());
     }
 
-    private static (PhysicsWorld2D, TriggerCounter, List<Transform>) Build(Runtime runtime, int n, bool drawn)
+    internal static (PhysicsWorld2D, TriggerCounter, List<Transform>) Build(Runtime runtime, int n, bool drawn, bool liquid)
     {
         var layout = Layout.For(n);
         var world = runtime.GetSystem<PhysicsWorld2D>();
         world.UnitsPerMetre = Env("LIQUID_ENGINE_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre);
+        world.Liquids.Iterations = (int)Env("LIQUID_ITERATIONS", world.Liquids.Iterations);
+        world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {
@@ -203,6 +211,7 @@ public sealed class LiquidBench : IBenchScene
             rb.LinearDamping = 1.2f;
             rb.FreezeRotation = true;
             rb.GravityScale = 4f;
+            if (liquid) rb.Liquid = Liquid2D.Lava;
             var c = go.AddComponent<CircleCollider2D>();
             c.Radius = layout.RadiusOf(i);
             c.Friction = 0.08f;
@@ -296,7 +305,7 @@ public sealed class LiquidBench : IBenchScene
         Console.WriteLine($"# profile {what}: {PhysicsProfile.Summary()}");
     }
 
-    private sealed class TriggerCounter : Component
+    internal sealed class TriggerCounter : Component
     {
         public int Hits;
         protected override void OnTriggerEnter2D(Collider2D other) => Hits++;
