@@ -39,9 +39,9 @@ public sealed class LiquidParameters
 
     internal static LiquidParameters For(Liquid2D kind) => kind switch
     {
-        Liquid2D.Lava => new LiquidParameters { Viscosity = 0.3f, Cohesion = 6f, WallFriction = 0.25f, Settling = 3f },
-        Liquid2D.Acid => new LiquidParameters { Viscosity = 0.12f, Cohesion = 3f, WallFriction = 0.08f, Settling = 3f },
-        _ => new LiquidParameters { Viscosity = 0.06f, Cohesion = 2f, WallFriction = 0.03f, Settling = 3f },
+        Liquid2D.Lava => new LiquidParameters { Viscosity = 0.3f, Cohesion = 2f, WallFriction = 0.25f, Settling = 3f },
+        Liquid2D.Acid => new LiquidParameters { Viscosity = 0.12f, Cohesion = 1.5f, WallFriction = 0.08f, Settling = 3f },
+        _ => new LiquidParameters { Viscosity = 0.06f, Cohesion = 1f, WallFriction = 0.03f, Settling = 3f },
     };
 }
 

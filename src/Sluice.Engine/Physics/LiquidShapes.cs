@@ -212,10 +212,13 @@ internal sealed class LiquidShapes
                 if (best > s.Radius + reach) return false;
                 if (best <= 0f)
                 {
-                    // inside: out through the nearest face
+                    // inside: back out through the face it came in by, when it came from outside (pushed deep into
+                    // a thin pin or past a corner, the nearest face may be the far one); else the nearest face
+                    int entered = EnteredBy(first, n, sx, sy, px, py);
+                    if (entered >= 0) face = entered;
                     int k = first + face;
                     nx = Nx[k]; ny = Ny[k];
-                    distance = best - s.Radius;
+                    distance = Nx[k] * (px - X[k]) + Ny[k] * (py - Y[k]) - s.Radius;
                     return true;
                 }
                 // outside: the nearest point of the outline, on a face or at a corner
@@ -273,6 +276,26 @@ internal sealed class LiquidShapes
                 return true;
             }
         }
+    }
+
+    // The face of a polygon the segment from (sx, sy), outside, to (px, py), inside, crosses its outline by: the face
+    // whose line it crosses last going in. −1 when the start is inside too.
+    private int EnteredBy(int first, int n, float sx, float sy, float px, float py)
+    {
+        float dx = px - sx, dy = py - sy;
+        float enter = float.MinValue;
+        int face = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int k = first + i;
+            float start = Nx[k] * (sx - X[k]) + Ny[k] * (sy - Y[k]);
+            if (start <= 0f) continue;           // the start is behind this face's line: not the way in
+            float den = Nx[k] * dx + Ny[k] * dy;
+            if (den >= 0f) continue;
+            float t = -start / den;
+            if (t > enter) { enter = t; face = i; }
+        }
+        return face;
     }
 
     /// <summary>

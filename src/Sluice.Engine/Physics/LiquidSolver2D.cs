@@ -60,7 +60,8 @@ internal sealed class LiquidSolver2D
     private float[] wallD = new float[64], wallNx = new float[64], wallNy = new float[64];
     private int[] wallMover = new int[64];
     private float[] wallPushX = new float[64], wallPushY = new float[64];
-    private float[] dens = new float[64];   // each drop's density over the density at rest, in the last pass
+    private float[] dens = new float[64];
+    private float[] pressed = new float[64]; // how far the solids pushed each drop out of them in this step   // each drop's density over the density at rest, in the last pass
     private const int WallSamples = 64;
     private readonly float[] wallRho = new float[WallSamples + 2], wallSlope = new float[WallSamples + 2];
     private float wallScale;
@@ -188,7 +189,7 @@ internal sealed class LiquidSolver2D
         Ensure(ref key, n); Ensure(ref cellOf, n);
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
-        Ensure(ref dens, n);
+        Ensure(ref dens, n); Ensure(ref pressed, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
     }
 
@@ -293,6 +294,7 @@ internal sealed class LiquidSolver2D
         int passes = settings.Iterations;
         // the nearest solids first (the pressure carried over pushes from them too); between the passes only what a
         // pass pushed into a solid is pushed out again, the distances to the solids followed as the drops move
+        Array.Clear(pressed, 0, n);
         Collide(dt, Pass.Measure, settings);
         WarmStart(dt);
         for (int k = 0; k < passes; k++)
@@ -902,6 +904,7 @@ internal sealed class LiquidSolver2D
                 float impulse = 0f;
                 if (pen > 0f)
                 {
+                    pressed[i] += pen;
                     if (s.Mover >= 0)
                     {
                         ref var m = ref movers[s.Mover];
@@ -925,14 +928,19 @@ internal sealed class LiquidSolver2D
                     }
                 }
                 if (!last) continue;
-                // friction: some of the drop's sliding along the shape, against the shape's own motion, is lost
+                // friction: some of the drop's sliding along the shape, against the shape's own motion, is lost, but no
+                // more than how hard it was pressed into it in this step allows: a pin pulled out from under a pool does
+                // not fling the liquid along with it
                 float fr = settings[(Liquid2D)kind[i]].WallFriction;
-                if (fr > 0f)
+                if (fr > 0f && pressed[i] > 0f)
                 {
                     float rx = x[i] - sx[i] - s.Vx * dt, ry = y[i] - sy[i] - s.Vy * dt;
                     float along = rx * -ny + ry * nx;
-                    x[i] -= fr * along * -ny;
-                    y[i] -= fr * along * nx;
+                    float slip = fr * along;
+                    float bound = 2f * pressed[i];
+                    if (slip > bound) slip = bound; else if (slip < -bound) slip = -bound;
+                    x[i] -= slip * -ny;
+                    y[i] -= slip * nx;
                 }
                 Record(i, si, px - nx * dist + ox, py - ny * dist + oy, nx, ny, impulse);
             }
@@ -1029,9 +1037,10 @@ internal sealed class LiquidSolver2D
                 ux += gx[s] * f;
                 uy += gy[s] * f;
             }
-            // inside a body of liquid (as dense as at rest) the motion settles; alone in the air it does not
-            float inside = Math.Clamp(dens[s], 0f, 1f);
-            float calm = 1f / (1f + settle[kind[s]] * inside * inside);
+            // inside a body of liquid (as dense as at rest) the motion settles; alone in the air, or a few drops
+            // falling together, it does not
+            float inside = Math.Clamp((dens[s] - 0.9f) * 10f, 0f, 1f);
+            float calm = 1f / (1f + settle[kind[s]] * inside);
             ux *= calm; uy *= calm;
             float s2 = ux * ux + uy * uy;
             if (s2 > max2)

@@ -30,8 +30,15 @@ public sealed class Rigidbody2D : Component
     [NotCloned] internal bool PendingMove, PendingRotate;
     [NotCloned] internal Vector2 PendingMoveTarget;
     [NotCloned] internal float PendingRotateTarget;
+    // one more than the drop's slot in the world's liquid solver: a copy's fields start at 0, which is none
+    [NotCloned] private int liquidSlotPlusOne;
+
     /// <summary>The drop's slot in the world's liquid solver, or −1.</summary>
-    [NotCloned] internal int LiquidSlot = -1;
+    internal int LiquidSlot
+    {
+        get => liquidSlotPlusOne - 1;
+        set => liquidSlotPlusOne = value + 1;
+    }
 
     /// <summary>
     /// Makes the body a drop of a liquid (its collider, a circle, is the drop): the world's particle solver moves it
