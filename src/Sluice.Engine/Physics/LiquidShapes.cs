@@ -357,8 +357,15 @@ internal sealed class LiquidShapes
         float den = nx0 * dx + ny0 * dy;
         if (den >= -1e-12f) return false; // moving along or away from the face
         float sep = nx0 * (px - ax) + ny0 * (py - ay) - R;
-        if (sep < 0f) return false; // already behind the pushed-out face: the nearest-point pass deals with it
-        float t = -sep / den;
+        float t;
+        if (sep < 0f)
+        {
+            // already within reach of the face (a pin moved up into a drop resting on it): caught where it is, as long as
+            // its centre is still outside; one deeper in is the nearest-point pass's
+            if (sep + R <= 0f) return false;
+            t = 0f;
+        }
+        else t = -sep / den;
         if (t >= best) return false;
         float hx = px + dx * t - nx0 * R, hy = py + dy * t - ny0 * R;
         float ex = bx - ax, ey = by - ay;
@@ -376,7 +383,15 @@ internal sealed class LiquidShapes
         float b = fx * dx + fy * dy;
         if (b >= 0f) return false; // moving away
         float c = fx * fx + fy * fy - R * R;
-        if (c < 0f) return false; // starts inside: the nearest-point pass deals with it
+        if (c < 0f)
+        {
+            // within reach already and moving closer: caught where it is
+            if (0f >= best) return false;
+            best = 0f;
+            float l0 = MathF.Sqrt(fx * fx + fy * fy);
+            if (l0 > 1e-9f) { nx = fx / l0; ny = fy / l0; }
+            return true;
+        }
         float disc = b * b - a * c;
         if (disc < 0f) return false;
         float t = (-b - MathF.Sqrt(disc)) / a;

@@ -627,9 +627,10 @@ internal sealed class LiquidSolver2D
                 {
                     ref var s = ref geo.Shapes[cand[first + c]];
                     if (s.Sensor) continue;
-                    // against the shape where it is at the end of the step: the drop's start as seen from there
+                    // against the shape where it is at the end of the step: the drop's start where it was from the shape
+                    // when the step began (as far from a pin moving at it as it was then)
                     float startX = fromX, startY = fromY;
-                    if (pass == 0) { startX -= s.Vx * dt; startY -= s.Vy * dt; }
+                    if (pass == 0) { startX += s.Vx * dt; startY += s.Vy * dt; }
                     // the drop's core, half its radius: one resting on the shape (just inside its full radius) is still
                     // outside it, so a fast move from there is caught too; the nearest-point passes push out the rest
                     if (geo.Sweep(in s, startX, startY, x[i] - startX, y[i] - startY, 0.5f * r, out float time, out float nx, out float ny) && time < best)
@@ -887,7 +888,7 @@ internal sealed class LiquidSolver2D
                 float ox = 0f, oy = 0f;
                 if (s.Mover >= 0) { ox = movers[s.Mover].Dx; oy = movers[s.Mover].Dy; }
                 float px = x[i] - ox, py = y[i] - oy;
-                if (!geo.Nearest(in s, px, py, s.Sensor ? r : reach, sx[i] - ox - s.Vx * dt, sy[i] - oy - s.Vy * dt, out float dist, out float nx, out float ny)) continue;
+                if (!geo.Nearest(in s, px, py, s.Sensor ? r : reach, sx[i] - ox + s.Vx * dt, sy[i] - oy + s.Vy * dt, out float dist, out float nx, out float ny)) continue;
                 if (!s.Sensor && MathF.Max(dist, r) < bestWall)
                 {
                     bestWall = MathF.Max(dist, r);
