@@ -283,6 +283,7 @@ public sealed class LiquidTests : IDisposable
         errors.ShouldContain(e => e.Contains("Flood") && e.Contains("4000 rows x 4000 columns") && e.Contains("rows"));
         errors.ShouldContain(e => e.Contains("Burst") && e.Contains("100000"));
         errors.ShouldNotContain(e => e.Contains("Fine"));
+        errors.ShouldContain(e => e.Contains("Sand") && e.Contains("'Grain' is a rigid ball") && e.Contains("Liquid"));
         GameValidation.Rules.Select(r => r()).OfType<LiquidContentRule>().ShouldNotBeEmpty();
     }
 }
