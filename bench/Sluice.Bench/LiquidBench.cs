@@ -88,7 +88,7 @@ public sealed class LiquidBench : IBenchScene
                 Console.WriteLine(FormattableString.Invariant($"# liquid {n}: engine / rigid drops = {engine / rigid:0.000}"));
         }
         if (only is null or "window")
-            foreach (int n in counts.Where(c => c is >= 1000 and <= 2000)) Window(report, n, samples);
+            foreach (int n in counts.Where(c => c is 500 or 2000 or 10000 || Environment.GetEnvironmentVariable("LIQUID_N") != null)) Window(report, n, samples);
     }
 
     private static bool TieredCompilation => Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0";
@@ -161,8 +161,13 @@ public sealed class LiquidBench : IBenchScene
         return FormattableString.Invariant($"pool_spread={(have.Max() - have.Min()) / radius:0.0}r over {have.Length} columns");
     }
 
-    // The whole frame in the window (physics, updates, drawing each drop as a small disc) at 60 frames a second
-    // of game time, so physics steps in five frames of six; vsync off, under whatever display there is.
+    /// <summary>
+    /// The whole frame in the window (physics, updates, the liquid drawn as the game draws it: each drop a blob into the
+    /// liquid camera's field, the field through the lava look over the frame) at 60 frames a second of game time, so
+    /// physics steps in five frames of six; vsync off, under whatever display there is. Then the same drops, where they
+    /// are by then, drawn by bench/MinimalLiquid, a program of the window library alone that draws the same blobs into a
+    /// field of the same size and the same look over a window of the same size: what the drawing costs any program.
+    /// </summary>
     private static void Window(BenchReport report, int n, int samples)
     {
         if (!Sluice.Raylib.DisplayCheck.IsAvailable(out var reason))
@@ -170,14 +175,131 @@ public sealed class LiquidBench : IBenchScene
             Console.WriteLine($"# liquid window: skipped, {reason}");
             return;
         }
-        using var runtime = new Runtime();
-        var cam = new GameObject("Camera").AddComponent<Sluice.Engine.Rendering.Camera>();
-        cam.Transform.Position = new Vector3(0f, 9f, -10f);
-        cam.OrthographicSize = 10f;
-        Build(runtime, n, drawn: true, liquid: true);
-        using var window = new Sluice.Raylib.RaylibHost(runtime, new Sluice.Raylib.HostOptions { VSync = false, FixedFrameSeconds = 1.0 / 60.0 });
-        // drawing code is warmed by the first frames; the pour is under way after a second
-        report.Measure("liquid", $"window_frame_{n} ({window.RenderSize.Width}x{window.RenderSize.Height})", 60, samples * 2, () => window.Step());
+        string scene;
+        double game;
+        using (var runtime = new Runtime())
+        {
+            var (view, look, liquidCam) = LiquidView();
+            var (_, _, drops) = Build(runtime, n, drawn: true, liquid: true);
+            using var window = new Sluice.Raylib.RaylibHost(runtime, new Sluice.Raylib.HostOptions { VSync = false, FixedFrameSeconds = 1.0 / 60.0 });
+            // the pour is under way after a second and a half; the drawing code is warm by then
+            for (int i = 0; i < 90; i++) window.Step();
+            game = report.Measure("liquid", $"window_frame_{n} ({window.RenderSize.Width}x{window.RenderSize.Height})", 0, samples * 2, () => window.Step());
+            scene = MinimalScene(window.RenderSize, view, look, liquidCam, drops);
+        }
+        var minimal = MinimalLiquid(scene, samples * 2);
+        if (minimal == null) return;
+        var (count, median, p95, max) = minimal.Value;
+        Console.WriteLine(FormattableString.Invariant($"liquid,minimal_liquid_frame_{n},{count},{median:0.000},{p95:0.000},{max:0.000},0"));
+        Console.WriteLine(FormattableString.Invariant($"# liquid window {n}: game frame / minimal program = {game / median:0.00}"));
+    }
+
+    // The game camera rig's liquid layer, as its template makes it: the game view leaving the layer out, a camera of the
+    // layer only drawing into the field, and the field shown over the view through the lava look.
+    private static (Sluice.Engine.Rendering.Camera View, Sluice.Engine.Rendering.Material Look, Sluice.Engine.Rendering.Camera Liquid) LiquidView()
+    {
+        var rig = new GameObject("Camera");
+        rig.Transform.Position = new Vector3(0f, 9f, -20f);
+        var view = rig.AddComponent<Sluice.Engine.Rendering.Camera>();
+        view.OrthographicSize = 10f;
+        view.Background = Color.Hex("#FBE3B8");
+        view.CullingMask = ~Sluice.Game.LiquidLayer.Mask;
+        var layer = new GameObject("Watercamera");
+        layer.Transform.SetParent(rig.Transform, false);
+        var liquid = layer.AddComponent<Sluice.Engine.Rendering.Camera>();
+        liquid.OrthographicSize = 10f;
+        liquid.Background = new Color(1f, 1f, 1f, 0f);
+        liquid.CullingMask = Sluice.Game.LiquidLayer.Mask;
+        liquid.IsMain = false;
+        liquid.Depth = -1;
+        liquid.TargetTexture = Sluice.Game.LiquidLayer.CreateTarget();
+        var quad = new GameObject("LiquidLayer");
+        quad.Transform.SetParent(rig.Transform, false);
+        quad.Transform.LocalPosition = new Vector3(0f, 0f, 20f);
+        var show = quad.AddComponent<Sluice.Engine.Rendering.RenderTextureRenderer>();
+        show.Source = liquid;
+        show.SortingOrder = 5;
+        var look = Sluice.Game.LiquidLayer.LavaLook();
+        show.Material = look;
+        Sluice.Game.LiquidLayer.SetView(look, liquid.ViewRect);
+        return (view, look, liquid);
+    }
+
+    private static string MinimalScene((int Width, int Height) size, Sluice.Engine.Rendering.Camera view, Sluice.Engine.Rendering.Material look,
+        Sluice.Engine.Rendering.Camera liquid, List<Transform> drops)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        var target = liquid.TargetTexture!;
+        var rect = liquid.ViewRect;
+        var bg = view.Background;
+        sb.AppendLine(string.Format(ci, "window {0} {1}", size.Width, size.Height));
+        sb.AppendLine(string.Format(ci, "background {0} {1} {2} {3}", bg.R, bg.G, bg.B, bg.A));
+        sb.AppendLine(string.Format(ci, "field {0} {1}", target.Width, target.Height));
+        sb.AppendLine(string.Format(ci, "view {0} {1} {2} {3}", rect.X, rect.Y, rect.Width, rect.Height));
+        sb.AppendLine("shader " + Sluice.Raylib.ContentPaths.Resolve($"shaders/{look.Shader}.fs"));
+        foreach (var p in look.Parameters)
+        {
+            int count = p.Kind switch
+            {
+                Sluice.Engine.Rendering.MaterialValueKind.Float => 1,
+                Sluice.Engine.Rendering.MaterialValueKind.Vector2 => 2,
+                Sluice.Engine.Rendering.MaterialValueKind.Vector3 => 3,
+                Sluice.Engine.Rendering.MaterialValueKind.Vector4 or Sluice.Engine.Rendering.MaterialValueKind.Color => 4,
+                _ => 0,
+            };
+            if (count > 0) sb.AppendLine(string.Format(ci, "uniform {0} {1} {2} {3} {4} {5}", p.Name, count, p.Value.X, p.Value.Y, p.Value.Z, p.Value.W));
+        }
+        foreach (var t in drops)
+        {
+            var blob = t.GameObject.GetComponent<Sluice.Game.LiquidBlob>();
+            if (blob == null || !t.GameObject.ActiveInHierarchy) continue;
+            var at = t.Position;
+            float r = blob.Radius * MathF.Max(MathF.Abs(t.LossyScale.X), MathF.Abs(t.LossyScale.Y));
+            sb.AppendLine(string.Format(ci, "blob {0} {1} {2}", at.X, at.Y, r));
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"sluice-liquid-scene-{Environment.ProcessId}.txt");
+        File.WriteAllText(path, sb.ToString());
+        return path;
+    }
+
+    private static (int Count, double Median, double P95, double Max)? MinimalLiquid(string scene, int frames)
+    {
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Sluice.slnx"))) { root = d.FullName; break; }
+        if (root == null)
+        {
+            Console.WriteLine("# liquid window: no checkout above the bench to build bench/MinimalLiquid in");
+            return null;
+        }
+        var build = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build", "-c", "Release", "-v", "q", "-nologo", "bench/MinimalLiquid/MinimalLiquid.csproj" }) build.ArgumentList.Add(a);
+        using (var b = Process.Start(build)!)
+        {
+            b.StandardOutput.ReadToEnd();
+            b.WaitForExit();
+            if (b.ExitCode != 0)
+            {
+                Console.WriteLine("# liquid window: bench/MinimalLiquid did not build");
+                return null;
+            }
+        }
+        var run = new ProcessStartInfo(Path.Combine(root, "bench", "MinimalLiquid", "bin", "Release", "net10.0", "minimal-liquid")) { RedirectStandardOutput = true };
+        run.ArgumentList.Add(scene);
+        run.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var p = Process.Start(run)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        File.Delete(scene);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("minimal_liquid_frame,", StringComparison.Ordinal));
+        if (line == null)
+        {
+            Console.WriteLine("# liquid window: bench/MinimalLiquid printed no frame times");
+            return null;
+        }
+        var v = line.Split(',')[1..].Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return ((int)v[0], v[1], v[2], v[3]);
     }
 
     internal static (PhysicsWorld2D, TriggerCounter, List<Transform>) Build(Runtime runtime, int n, bool drawn, bool liquid)
@@ -215,13 +337,8 @@ public sealed class LiquidBench : IBenchScene
             var c = go.AddComponent<CircleCollider2D>();
             c.Radius = layout.RadiusOf(i);
             c.Friction = 0.08f;
-            if (drawn)
-            {
-                var s = go.AddComponent<Sluice.Engine.Rendering.ShapeRenderer>();
-                s.Shape = Sluice.Engine.Rendering.ShapeType.Circle;
-                s.Size = new Vector2(c.Radius * 2.4f);
-                s.Fill = new Color(1f, 0.55f, 0.15f, 1f);
-            }
+            // a blob of the liquid layer three times the drop's radius, as the drop templates give them
+            if (drawn) go.AddComponent<Sluice.Game.LiquidBlob>().Radius = 3f * c.Radius;
             drops.Add(go.Transform);
         }
         return (world, counter, drops);
