@@ -68,8 +68,12 @@ internal sealed class LiquidSolver2D
     private long[] key = new long[64];                            // each place's cell (the hashed grid tells cells apart by it)
     private int[] cellOf = new int[64];                           // slot -> bucket
     private int[] bucketStart = new int[1025];
-    private int[] pairA = new int[256], pairB = new int[256];
-    private float[] pairGx = new float[256], pairGy = new float[256], pairW = new float[256], pairR = new float[256];
+    // the pairs as each drop's list of the neighbours after it: nbStart[i] .. nbStart[i + 1] in pairB, so a pass
+    // keeps the drop's own sums in registers and writes only its neighbours'
+    private int[] nbStart = new int[65];
+    private int[] pairB = new int[256];
+    private float[] pairGx = new float[256], pairGy = new float[256];
+    private float[] pairW = new float[256], pairR = new float[256];   // the last pass's kernel weight and distance, for the viscosity
     private int pairCount;
     private int[] candStart = new int[64], candCount = new int[64];
     private int[] cand = new int[256];
@@ -394,7 +398,7 @@ internal sealed class LiquidSolver2D
             float qx = px + ux * dt, qy = py + uy * dt;
             x[s] = qx; y[s] = qy;
             rad[s] = Radius[i]; mass[s] = Mass[i];
-            lam[s] = Pressure[i];
+            lam[s] = Pressure[i] * PressureKept;
             kind[s] = Kind[i];
             cat[s] = Category[i]; msk[s] = Mask[i];
             if (!dense) key[s] = Key(CellOf(qx, originX), CellOf(qy, originY));
@@ -423,6 +427,9 @@ internal sealed class LiquidSolver2D
     private void FindPairs()
     {
         pairCount = 0;
+        int n = Count;
+        Ensure(ref nbStart, n + 1);
+        if (n * 16 > pairB.Length) GrowPairs(n * 16);
         if (dense)
         {
             var start = bucketStart;
@@ -433,56 +440,58 @@ internal sealed class LiquidSolver2D
                 int c = iy * cols + ix;
                 int a0 = start[c], a1 = start[c + 1];
                 if (a0 == a1) continue;
-                SameCell(a0, a1);
-                if (ix + 1 < cols) CellPairs(a0, a1, start[c + 1], start[c + 2]);
+                int r0 = ix + 1 < cols ? start[c + 1] : 0, r1 = ix + 1 < cols ? start[c + 2] : 0;
+                int u0 = 0, u1 = 0;
                 if (iy + 1 < rows)
                 {
                     // the three cells above are one run of places
                     int up = c + cols;
-                    CellPairs(a0, a1, start[ix > 0 ? up - 1 : up], start[ix + 1 < cols ? up + 2 : up + 1]);
+                    u0 = start[ix > 0 ? up - 1 : up];
+                    u1 = start[ix + 1 < cols ? up + 2 : up + 1];
+                }
+                for (int i = a0; i < a1; i++)
+                {
+                    nbStart[i] = pairCount;
+                    Near(i, i + 1, a1);
+                    Near(i, r0, r1);
+                    Near(i, u0, u1);
                 }
             }
-            return;
         }
-        int n = Count;
-        for (int s = 0; s < n; s++)
+        else
         {
-            int ix = CellOf(x[s], originX), iy = CellOf(y[s], originY);
-            HashedPairs(s, ix, iy, sameCell: true);
-            HashedPairs(s, ix + 1, iy, false);
-            HashedPairs(s, ix - 1, iy + 1, false);
-            HashedPairs(s, ix, iy + 1, false);
-            HashedPairs(s, ix + 1, iy + 1, false);
-        }
-    }
-
-    private void SameCell(int a0, int a1)
-    {
-        float hh2 = h2;
-        for (int i = a0; i < a1; i++)
-        {
-            float xi = x[i], yi = y[i];
-            for (int j = i + 1; j < a1; j++)
+            for (int s = 0; s < n; s++)
             {
-                float ex = xi - x[j], ey = yi - y[j];
-                if (ex * ex + ey * ey < hh2) AddPair(i, j);
+                nbStart[s] = pairCount;
+                int ix = CellOf(x[s], originX), iy = CellOf(y[s], originY);
+                HashedPairs(s, ix, iy, sameCell: true);
+                HashedPairs(s, ix + 1, iy, false);
+                HashedPairs(s, ix - 1, iy + 1, false);
+                HashedPairs(s, ix, iy + 1, false);
+                HashedPairs(s, ix + 1, iy + 1, false);
             }
         }
+        nbStart[n] = pairCount;
     }
 
-    private void CellPairs(int a0, int a1, int b0, int b1)
+    // The drops of places b0 .. b1 near drop i, added to its list.
+    private unsafe void Near(int i, int b0, int b1)
     {
-        if (b0 == b1) return;
+        if (b0 >= b1) return;
+        if (pairCount + (b1 - b0) > pairB.Length) GrowPairs(pairCount + (b1 - b0));
         float hh2 = h2;
-        for (int i = a0; i < a1; i++)
+        int count = pairCount;
+        fixed (float* px = x, py = y)
+        fixed (int* list = pairB)
         {
-            float xi = x[i], yi = y[i];
+            float xi = px[i], yi = py[i];
             for (int j = b0; j < b1; j++)
             {
-                float ex = xi - x[j], ey = yi - y[j];
-                if (ex * ex + ey * ey < hh2) AddPair(i, j);
+                float ex = xi - px[j], ey = yi - py[j];
+                if (ex * ex + ey * ey < hh2) list[count++] = j;
             }
         }
+        pairCount = count;
     }
 
     private void HashedPairs(int i, int ix, int iy, bool sameCell)
@@ -495,22 +504,20 @@ internal sealed class LiquidSolver2D
         {
             if (key[j] != k || (sameCell && j <= i)) continue;
             float ex = xi - x[j], ey = yi - y[j];
-            if (ex * ex + ey * ey < h2) AddPair(i, j);
+            if (ex * ex + ey * ey < h2)
+            {
+                if (pairCount == pairB.Length) GrowPairs(pairCount + 1);
+                pairB[pairCount++] = j;
+            }
         }
     }
 
-    private void AddPair(int i, int j)
+    private void GrowPairs(int atLeast)
     {
-        if (pairCount == pairA.Length)
-        {
-            int size = pairA.Length * 2;
-            Array.Resize(ref pairA, size); Array.Resize(ref pairB, size);
-            Array.Resize(ref pairGx, size); Array.Resize(ref pairGy, size);
-            Array.Resize(ref pairW, size); Array.Resize(ref pairR, size);
-        }
-        pairA[pairCount] = i;
-        pairB[pairCount] = j;
-        pairCount++;
+        int size = Math.Max(atLeast, pairB.Length * 2);
+        Array.Resize(ref pairB, size);
+        Array.Resize(ref pairGx, size);
+        Array.Resize(ref pairGy, size);
     }
 
     // Shapes near each drop: every shape is entered in the cells its box (grown by what a drop can move in the passes)
@@ -652,33 +659,42 @@ internal sealed class LiquidSolver2D
         }
     }
 
-    // The pressure each drop carried out of the last step pushes it apart from its neighbours before the passes begin.
-    private void WarmStart(float dt)
+    // The pressure each drop carried out of the last step pushes it apart from its neighbours (and its wall) before the
+    // passes begin: a deep pool then holds itself up from step to step, instead of each step squeezing down under
+    // gravity and the passes working it back up from the floor a neighbour at a time.
+    private unsafe void WarmStart(float dt)
     {
         int n = Count;
         bool any = false;
-        for (int i = 0; i < n; i++)
-        {
-            lam[i] *= PressureKept;
-            any |= lam[i] != 0f;
-        }
+        for (int i = 0; i < n; i++) any |= lam[i] != 0f;
         if (!any) return;
         Array.Clear(cx, 0, n);
         Array.Clear(cy, 0, n);
         float hh = h, hh2 = h2, f0 = spiky * invRest;
-        var a = pairA; var b = pairB;
-        for (int p = 0; p < pairCount; p++)
+        fixed (float* px = x, py = y, pl = lam, pcx = cx, pcy = cy)
+        fixed (int* start = nbStart, list = pairB)
         {
-            int i = a[p], j = b[p];
-            float l = lam[i] + lam[j];
-            if (l == 0f) continue;
-            float ex = x[i] - x[j], ey = y[i] - y[j];
-            float r2 = ex * ex + ey * ey;
-            if (r2 >= hh2 || r2 < 1e-12f) continue;
-            float r = MathF.Sqrt(r2);
-            float f = l * f0 * (hh - r) * (hh - r) / r;
-            cx[i] += f * ex; cy[i] += f * ey;
-            cx[j] -= f * ex; cy[j] -= f * ey;
+            for (int i = 0; i < n; i++)
+            {
+                float li = pl[i], xi = px[i], yi = py[i], sx0 = 0f, sy0 = 0f;
+                int end = start[i + 1];
+                for (int k = start[i]; k < end; k++)
+                {
+                    int j = list[k];
+                    float l = li + pl[j];
+                    if (l == 0f) continue;
+                    float ex = xi - px[j], ey = yi - py[j];
+                    float r2 = ex * ex + ey * ey;
+                    if (r2 >= hh2 || r2 < 1e-12f) continue;
+                    float inv = InverseSqrt(r2);
+                    float d = hh - r2 * inv;
+                    float f = l * f0 * d * d * inv;
+                    float ux = f * ex, uy = f * ey;
+                    sx0 += ux; sy0 += uy;
+                    pcx[j] -= ux; pcy[j] -= uy;
+                }
+                pcx[i] += sx0; pcy[i] += sy0;
+            }
         }
         for (int i = 0; i < n; i++)
         {
@@ -693,6 +709,10 @@ internal sealed class LiquidSolver2D
         PushMovers(dt);
         Apply();
     }
+
+    /// <summary>1 / √<paramref name="r2"/>, from the correctly rounded root: the processor's own estimate of it differs
+    /// in its last bits between makers, and a pour must step to the same bits on every machine.</summary>
+    private static float InverseSqrt(float r2) => 1f / MathF.Sqrt(r2);
 
     private float WallRhoAt(float d)
     {
@@ -738,7 +758,7 @@ internal sealed class LiquidSolver2D
     // One density pass: each drop's density from its pairs; the change of its pressure that brings it back to rest
     // (pressure only ever pushes: a drop with room around it lets its pressure go, but is never pulled in); each pair
     // moved apart by the change of both their pressures. The last pass keeps its kernel weights for the viscosity.
-    private void Relax(bool measure, bool keep, float dt)
+    private unsafe void Relax(bool measure, bool last, float dt)
     {
         int n = Count;
         Array.Clear(sum, 0, n);
@@ -746,31 +766,53 @@ internal sealed class LiquidSolver2D
         Array.Clear(gy, 0, n);
         Array.Clear(g2, 0, n);
         float hh = h, hh2 = h2, p6 = poly6, sp = spiky;
-        var a = pairA; var b = pairB; var pgx = pairGx; var pgy = pairGy; var pw = pairW; var pr = pairR;
-        for (int p = 0; p < pairCount; p++)
+        if (last && pairW.Length < pairB.Length)
         {
-            int i = a[p], j = b[p];
-            float ex = x[i] - x[j], ey = y[i] - y[j];
-            float r2 = ex * ex + ey * ey;
-            if (r2 >= hh2)
+            pairW = new float[pairB.Length];
+            pairR = new float[pairB.Length];
+        }
+        fixed (float* px = x, py = y, ps = sum, pgxs = gx, pgys = gy, pg2 = g2, pgx = pairGx, pgy = pairGy, pw = pairW, pr = pairR)
+        fixed (int* start = nbStart, list = pairB)
+        {
+            for (int i = 0; i < n; i++)
             {
-                pgx[p] = 0f; pgy[p] = 0f;
-                if (keep) pw[p] = 0f;
-                continue;
+                float xi = px[i], yi = py[i], si = 0f, gxi = 0f, gyi = 0f, g2i = 0f;
+                int end = start[i + 1];
+                for (int k = start[i]; k < end; k++)
+                {
+                    int j = list[k];
+                    float ex = xi - px[j], ey = yi - py[j];
+                    float r2 = ex * ex + ey * ey;
+                    if (r2 >= hh2)
+                    {
+                        pgx[k] = 0f; pgy[k] = 0f;
+                        if (last) pw[k] = 0f;
+                        continue;
+                    }
+                    if (r2 < 1e-12f)
+                    {
+                        float w0 = p6 * hh * hh * hh;
+                        si += w0; ps[j] += w0;
+                        pgx[k] = 0f; pgy[k] = 0f;
+                        if (last) { pw[k] = w0; pr[k] = 0f; }
+                        continue;
+                    }
+                    float inv = InverseSqrt(r2);
+                    float r = r2 * inv;
+                    float d = hh - r;
+                    float w = p6 * d * d * d;
+                    si += w; ps[j] += w;
+                    if (last) { pw[k] = w; pr[k] = r; }
+                    float f = sp * d * d * inv;
+                    float ux = f * ex, uy = f * ey;
+                    pgx[k] = ux; pgy[k] = uy;
+                    gxi += ux; gyi += uy;
+                    pgxs[j] -= ux; pgys[j] -= uy;
+                    float u2 = ux * ux + uy * uy;
+                    g2i += u2; pg2[j] += u2;
+                }
+                ps[i] += si; pgxs[i] += gxi; pgys[i] += gyi; pg2[i] += g2i;
             }
-            float r = MathF.Sqrt(r2);
-            float d = hh - r;
-            float w = p6 * d * d * d;
-            sum[i] += w; sum[j] += w;
-            if (keep) { pw[p] = w; pr[p] = r; }
-            if (r < 1e-6f) { pgx[p] = 0f; pgy[p] = 0f; continue; }
-            float f = sp * (hh - r) * (hh - r) / r;
-            float ux = f * ex, uy = f * ey;
-            pgx[p] = ux; pgy[p] = uy;
-            gx[i] += ux; gy[i] += uy;
-            gx[j] -= ux; gy[j] -= uy;
-            float u2 = ux * ux + uy * uy;
-            g2[i] += u2; g2[j] += u2;
         }
         float self = selfWeight, ir = invRest, ir2 = ir * ir, eps = epsilon;
         // the solid beside a drop: its share of the density, and the drop's slope towards it
@@ -798,7 +840,7 @@ internal sealed class LiquidSolver2D
         for (int i = 0; i < n; i++)
         {
             float c = (sum[i] + self) * ir - 1f;
-            if (keep) dens[i] = c + 1f;
+            if (last) dens[i] = c + 1f;
             float grad = (gx[i] * gx[i] + gy[i] * gy[i] + g2[i]) * ir2;
             float now = lam[i] - c / (grad + eps);
             if (now > 0f) now = 0f;
@@ -810,15 +852,24 @@ internal sealed class LiquidSolver2D
         if (!any) return;
         Array.Clear(cx, 0, n);
         Array.Clear(cy, 0, n);
-        for (int p = 0; p < pairCount; p++)
+        fixed (float* pdl = dl, pcx = cx, pcy = cy, pgx = pairGx, pgy = pairGy)
+        fixed (int* start = nbStart, list = pairB)
         {
-            int i = a[p], j = b[p];
-            float l = dl[i] + dl[j];
-            if (l == 0f) continue;
-            float s = l * ir;
-            float ux = s * pgx[p], uy = s * pgy[p];
-            cx[i] += ux; cy[i] += uy;
-            cx[j] -= ux; cy[j] -= uy;
+            for (int i = 0; i < n; i++)
+            {
+                float di = pdl[i], cxi = 0f, cyi = 0f;
+                int end = start[i + 1];
+                for (int k = start[i]; k < end; k++)
+                {
+                    int j = list[k];
+                    float l = (di + pdl[j]) * ir;
+                    if (l == 0f) continue;
+                    float ux = l * pgx[k], uy = l * pgy[k];
+                    cxi += ux; cyi += uy;
+                    pcx[j] -= ux; pcy[j] -= uy;
+                }
+                pcx[i] += cxi; pcy[i] += cyi;
+            }
         }
         for (int i = 0; i < n; i++)
         {
@@ -833,6 +884,10 @@ internal sealed class LiquidSolver2D
         PushMovers(dt);
         Apply();
     }
+
+    // viscosity's sums and cohesion's pulls over the neighbours, in the last step's finish
+    private float[] shx = new float[64], shy = new float[64], shw = new float[64], pux = new float[64], puy = new float[64];
+    private readonly float[] cohesion = new float[4], viscosity = new float[4], settling = new float[4];
 
     private void Apply()
     {
@@ -967,8 +1022,10 @@ internal sealed class LiquidSolver2D
         Contacts.Add(new Contact { Drop = slot, Shape = shape, X = px, Y = py, Nx = nx, Ny = ny, Impulse = impulse });
     }
 
-    // Velocities from the moves, then viscosity and cohesion between neighbours, and the drops moved.
-    private void Finish(float dt, LiquidSettings settings)
+    // Velocities from the moves, then viscosity (the neighbours' sliding past each other evened out; their coming
+    // together or apart is the pressure's doing, and taking it away would let a pool sink into itself) and cohesion
+    // between neighbours, and the drops moved.
+    private unsafe void Finish(float dt, LiquidSettings settings)
     {
         int n = Count;
         float inv = 1f / dt;
@@ -977,52 +1034,55 @@ internal sealed class LiquidSolver2D
             vx[i] = (x[i] - sx[i]) * inv;
             vy[i] = (y[i] - sy[i]) * inv;
         }
-        Span<float> visc = stackalloc float[4];
-        Span<float> coh = stackalloc float[4];
-        Span<float> settle = stackalloc float[4];
         for (int k = 0; k < 4; k++)
         {
             var p = settings[(Liquid2D)k];
-            visc[k] = Math.Clamp(p.Viscosity, 0f, 1f);
-            coh[k] = Math.Max(0f, p.Cohesion);
-            settle[k] = Math.Max(0f, p.Settling) * dt;
+            viscosity[k] = Math.Clamp(p.Viscosity, 0f, 1f);
+            cohesion[k] = Math.Max(0f, p.Cohesion);
+            settling[k] = Math.Max(0f, p.Settling) * dt;
         }
-        // viscosity's sums in gx, gy and sum; cohesion's changes in cx, cy
-        Array.Clear(gx, 0, n);
-        Array.Clear(gy, 0, n);
-        Array.Clear(sum, 0, n);
-        Array.Clear(cx, 0, n);
-        Array.Clear(cy, 0, n);
+        Ensure(ref shx, n); Ensure(ref shy, n); Ensure(ref shw, n); Ensure(ref pux, n); Ensure(ref puy, n);
+        Array.Clear(shx, 0, n); Array.Clear(shy, 0, n); Array.Clear(shw, 0, n);
+        Array.Clear(pux, 0, n); Array.Clear(puy, 0, n);
         float hh = h;
-        float rest = 2f * maxRadius, span = hh - rest, norm = span > 0f ? 4f / (span * span) : 0f;
-        var a = pairA; var b = pairB; var pw = pairW; var pr = pairR;
-        for (int p = 0; p < pairCount; p++)
+        // cohesion is strongest halfway between drops at rest and the kernel's reach, none closer or farther
+        float rest = 2f * maxRadius, span = hh - rest, norm = span > 0f ? 2f / (span * span) * dt : 0f;
+        fixed (float* px = x, py = y, pvx = vx, pvy = vy, pw = pairW, pr = pairR, coh = cohesion)
+        fixed (float* qsx = shx, qsy = shy, qsw = shw, qux = pux, quy = puy)
+        fixed (int* start = nbStart, list = pairB)
+        fixed (byte* pk = kind)
         {
-            // the weights of the last density pass: the drops have moved only by its corrections since
-            float w = pw[p];
-            if (w == 0f) continue;
-            int i = a[p], j = b[p];
-            float ex = x[j] - x[i], ey = y[j] - y[i];
-            float r = pr[p];
-            float ux = vx[j] - vx[i], uy = vy[j] - vy[i];
-            // only the drops' sliding past each other is evened out, not their coming together or apart: that is the
-            // pressure's doing, and taking it away would let a pool sink into itself
-            float e2 = ex * ex + ey * ey;
-            if (e2 > 1e-12f)
+            for (int i = 0; i < n; i++)
             {
-                float along = (ux * ex + uy * ey) / e2;
-                ux -= along * ex;
-                uy -= along * ey;
-            }
-            gx[i] += w * ux; gy[i] += w * uy;
-            gx[j] -= w * ux; gy[j] -= w * uy;
-            sum[i] += w; sum[j] += w;
-            // cohesion: strongest halfway between drops at rest and the kernel's reach, none closer or farther
-            if (r > rest)
-            {
-                float pull = norm * (hh - r) * (r - rest) * 0.5f * (coh[kind[i]] + coh[kind[j]]) * dt / r;
-                cx[i] += pull * ex; cy[i] += pull * ey;
-                cx[j] -= pull * ex; cy[j] -= pull * ey;
+                float xi = px[i], yi = py[i], vxi = pvx[i], vyi = pvy[i], ci = coh[pk[i]];
+                float shxi = 0f, shyi = 0f, shwi = 0f, puxi = 0f, puyi = 0f;
+                int end = start[i + 1];
+                for (int k = start[i]; k < end; k++)
+                {
+                    // the weights of the last density pass: the drops have moved only by its corrections since
+                    float w = pw[k];
+                    if (w == 0f) continue;
+                    int j = list[k];
+                    float ex = px[j] - xi, ey = py[j] - yi;
+                    float ux = pvx[j] - vxi, uy = pvy[j] - vyi;
+                    float e2 = ex * ex + ey * ey;
+                    if (e2 > 1e-12f)
+                    {
+                        float along = (ux * ex + uy * ey) / e2;
+                        ux -= along * ex;
+                        uy -= along * ey;
+                    }
+                    shxi += w * ux; shyi += w * uy; shwi += w;
+                    qsx[j] -= w * ux; qsy[j] -= w * uy; qsw[j] += w;
+                    float r = pr[k];
+                    if (r > rest)
+                    {
+                        float pull = norm * (hh - r) * (r - rest) * (ci + coh[pk[j]]) / r;
+                        puxi += pull * ex; puyi += pull * ey;
+                        qux[j] -= pull * ex; quy[j] -= pull * ey;
+                    }
+                }
+                qsx[i] += shxi; qsy[i] += shyi; qsw[i] += shwi; qux[i] += puxi; quy[i] += puyi;
             }
         }
         float self = selfWeight;
@@ -1030,18 +1090,19 @@ internal sealed class LiquidSolver2D
         var ord = order;
         for (int s = 0; s < n; s++)
         {
-            float c = visc[kind[s]];
-            float ux = vx[s] + cx[s], uy = vy[s] + cy[s];
-            if (c > 0f && sum[s] > 0f)
+            int k = kind[s];
+            float ux = vx[s] + pux[s], uy = vy[s] + puy[s];
+            float c = viscosity[k];
+            if (c > 0f && shw[s] > 0f)
             {
-                float f = c / (sum[s] + self);
-                ux += gx[s] * f;
-                uy += gy[s] * f;
+                float f = c / (shw[s] + self);
+                ux += shx[s] * f;
+                uy += shy[s] * f;
             }
             // inside a body of liquid (as dense as at rest) the motion settles; alone in the air, or a few drops
             // falling together, it does not
             float inside = Math.Clamp((dens[s] - 0.9f) * 10f, 0f, 1f);
-            float calm = 1f / (1f + settle[kind[s]] * inside);
+            float calm = 1f / (1f + settling[k] * inside);
             ux *= calm; uy *= calm;
             float s2 = ux * ux + uy * uy;
             if (s2 > max2)
