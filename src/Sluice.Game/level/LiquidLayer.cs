@@ -156,16 +156,19 @@ public sealed class LiquidBlobs : RuntimeSystem
 
     internal void Add(LiquidBlob b)
     {
-        if (b.Slot >= 0) return;
+        // a drop copied from a template comes with its slot reset to 0, not -1: the list itself says whether it is in
+        if (Holds(b)) return;
         b.Slot = blobs.Count;
         blobs.Add(b);
         Batch(b.GameObject.Layer);
     }
 
+    private bool Holds(LiquidBlob b) => b.Slot >= 0 && b.Slot < blobs.Count && blobs[b.Slot] == b;
+
     internal void Remove(LiquidBlob b)
     {
+        if (!Holds(b)) return;
         int i = b.Slot;
-        if (i < 0 || i >= blobs.Count || blobs[i] != b) return;
         int last = blobs.Count - 1;
         blobs[i] = blobs[last];
         blobs[i].Slot = i;
