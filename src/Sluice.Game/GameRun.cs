@@ -45,6 +45,7 @@ public sealed class GameRun
     public PinContrloller? PinContrloller;
     public DontDestroyCanvas? DontDestroyCanvas;
     public LoadingPage? LoadingPage;
+    public HelpHandler? HelpHandler;
 
     // progress/
     public SoundManager? SoundManager;
@@ -61,13 +62,38 @@ public sealed class GameRun
     public SkipLevel? SkipLevel;
     public Upgradepagehandler? Upgradepagehandler;
     public UnlockNewCharacter? UnlockNewCharacter;
+    public Chestboxhandler? Chestboxhandler;
+
+    // screens/
+    public Notice? NoticeBanner;
 
     // ads/
     public AdManager? AdManager;
     public admanager? Admanager;
     public XMLLoadHandler? XMLLoadHandler;
+    public MenuAdPageHandler? MenuAdPageHandler;
+    public MoreGamesHandler? MoreGamesHandler;
+    public WebViewController? WebViewController;
+    public MiniVideoAdController? MiniVideoAdController;
+    public VideoController? VideoController;
+    public GameAdController? GameAdController;
 
     // popups/
     public WelcomePageHandler? WelcomePageHandler;
     public ExitPopHandler? ExitPopHandler;
+    public RatePopHandler? RatePopHandler;
+    public SharePopHandler? SharePopHandler;
+    public SocialBtnsController? SocialBtnsController;
+    public CountdownTimer? CountdownTimer;
+    public Dailyrewardscript? Dailyrewardscript;
+    public CoinsClaimPopHandler? CoinsClaimPopHandler;
+
+    /// <summary>Subscribers told when the player rates the game.</summary>
+    public RateSuccessCheck? RateSuccessCallBack;
+
+    /// <summary>Daily rewards claimed since the game started, 0…6; the seventh pays the bonus.</summary>
+    public int DailyRewardDay;
+    public Notifynow? Notifynow;
+    public NotificationRewardHandler? NotificationRewardHandler;
+    public Watchvideoupgradescript? Watchvideoupgradescript;
 }

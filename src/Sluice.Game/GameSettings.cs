@@ -7,6 +7,10 @@ namespace Sluice.Game;
 public sealed class LinkSettings
 {
     public string StoreReview = "";
+
+    /// <summary>The store page of a game, followed by its identifier (the cross-promotion's game links name a game
+    /// by identifier only).</summary>
+    public string StorePage = "";
     public string MoreGames = "";
     public string Share = "";
     public string Privacy = "";
@@ -15,6 +19,31 @@ public sealed class LinkSettings
     public string Twitter = "";
     public string Facebook = "";
     public string Instagram = "";
+}
+
+/// <summary>The ad units the adapter loads, as the ads SDK knows them: the publisher's prefix, 16 digits, a slash and
+/// 10 digits. An empty or malformed unit loads nothing (the SDK says why).</summary>
+public sealed class AdUnitSettings
+{
+    public string Banner = "";
+    public string Interstitial = "";
+    public string Rewarded = "";
+    public string AppOpen = "";
+}
+
+/// <summary>The ads: their units, the app-open ad at start, and how the simulated SDK that serves them behaves.</summary>
+public sealed class AdSettings
+{
+    public AdUnitSettings Units = new();
+
+    /// <summary>An app-open ad is loaded at start and shown once it arrives (once per run).</summary>
+    public bool AppOpen = true;
+
+    /// <summary>The targeting keyword the app-open request carries.</summary>
+    public string AppOpenKeyword = "";
+
+    /// <summary>The simulated SDK: its latency and fill rate, the length of its ads, its seed.</summary>
+    public Sluice.Engine.Ads.SimulatedAdSettings Simulated = new();
 }
 
 /// <summary>
@@ -46,10 +75,24 @@ public sealed class GameSettings
     /// a larger one counts as a failed download.</summary>
     public int MaxDocumentBytes = 1 << 20;
 
+    /// <summary>The largest picture file of the cross-promotion accepted, in bytes.</summary>
+    public int MaxImageBytes = 4 << 20;
+
+    /// <summary>The widest and tallest picture accepted, in pixels; a larger one is not decoded at all.</summary>
+    public int MaxImageSide = 4096;
+
+    /// <summary>The largest promo video file accepted, in bytes.</summary>
+    public int MaxVideoBytes = 16 << 20;
+
+    /// <summary>Seconds a promo video download may take.</summary>
+    public float VideoDownloadTimeout = 60f;
+
     /// <summary>Behave as a machine without a network connection: nothing is downloaded.</summary>
     public bool Offline;
 
     public LinkSettings Links = new();
+
+    public AdSettings Ads = new();
 
     /// <summary>The per-game base address as used: <see cref="GameConfigUrl"/>, or <see cref="ConfigUrl"/> followed by "/games/".</summary>
     public string EffectiveGameConfigUrl =>
@@ -68,6 +111,24 @@ public sealed class GameSettings
     /// <summary>The limits each configuration download is held to.</summary>
     public Sluice.Engine.Net.DownloadLimits DownloadLimits =>
         new(DownloadTimeout > 0 && float.IsFinite(DownloadTimeout) ? DownloadTimeout : 4f, MaxDocumentBytes > 0 ? MaxDocumentBytes : 1 << 20);
+
+    /// <summary>The limits each cross-promotion picture download is held to (the configuration's time limit).</summary>
+    public Sluice.Engine.Net.DownloadLimits ImageDownloadLimits => DownloadLimits with { MaxBytes = ImageLimits.MaxBytes };
+
+    /// <summary>What a downloaded picture may be.</summary>
+    public Sluice.Engine.ImageLimits ImageLimits
+    {
+        get
+        {
+            int side = MaxImageSide > 0 ? MaxImageSide : Sluice.Engine.ImageLimits.Default.MaxSide;
+            return new Sluice.Engine.ImageLimits(MaxImageBytes > 0 ? MaxImageBytes : Sluice.Engine.ImageLimits.Default.MaxBytes, side,
+                Math.Min((long)side * side, Sluice.Engine.ImageLimits.Default.MaxPixels));
+        }
+    }
+
+    /// <summary>The limits each promo video download is held to.</summary>
+    public Sluice.Engine.Net.DownloadLimits VideoDownloadLimits =>
+        new(VideoDownloadTimeout > 0 && float.IsFinite(VideoDownloadTimeout) ? VideoDownloadTimeout : 60f, MaxVideoBytes > 0 ? MaxVideoBytes : 16 << 20);
 
     /// <summary>The settings of the running game; built-in defaults when none were installed.</summary>
     public static GameSettings Current => Runtime.Current?.GetService<GameSettings>() ?? Defaults;

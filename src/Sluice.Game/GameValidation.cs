@@ -20,6 +20,8 @@ public static class GameValidation
         () => new ResultPageRule(),
         () => new HazardContentRule(),
         () => new CreatureContentRule(),
+        () => new TurnedPieceContentRule(),
+        () => new TrapContentRule(),
     };
 
     public static ContentValidator CreateValidator(string contentRoot) => CreateValidator(contentRoot, out _);

@@ -59,6 +59,8 @@ public static class SluiceGame
         // a host that applied command-line overrides has put its settings in already
         if (runtime.GetService<GameSettings>() == null) runtime.SetService(GameSettings.Load(content));
         project.RegisterScenes(runtime.Scenes, content);
+        // every page, popup and pin can be played with the keys and a gamepad
+        runtime.GetSystem<Sluice.Engine.UI.FocusNavigation>();
         return new GameContent(content, project, catalog, library);
     }
 

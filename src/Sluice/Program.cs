@@ -15,9 +15,12 @@ public static class Program
         "       sluice check-levels [--level N]                     play each level's solution headless and report\n" +
         "       sluice check-levels --full-run                      play the whole level set from a fresh store through the result pages\n" +
         ConfigOptions.ServeUsage + "\n" +
+        "       sluice --crash-test frame:N|thread:N                play, stopped by a forced error at frame N (tries the crash report)\n" +
+        "       sluice --version                                    print the version and the commit it was built from\n" +
         "       sluice --help\n" +
         "window " + HostOptions.Usage + "\n" +
         ConfigOptions.PlayUsage + "\n" +
+        AdOptions.Usage + "\n" +
         "The content folder is found beside the program or up the source tree, or set SLUICE_CONTENT.\n" +
         "Progress is kept in --data-dir, else $SLUICE_DATA_DIR, else $XDG_DATA_HOME/sluice or ~/.local/share/sluice.\n" +
         "While playing, the console shows warnings and errors only; every line of the game's log goes to\n" +
@@ -47,6 +50,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            if (heldThreadExit is { } code) Environment.Exit(code);
         }
     }
 
@@ -58,6 +62,11 @@ public static class Program
         if (list.Contains("--help") || list.Contains("-h") || command == "help")
         {
             Console.WriteLine(Usage);
+            return 0;
+        }
+        if (list.Contains("--version") || command == "version")
+        {
+            Console.WriteLine($"sluice {GameVersion.OfThisBuild.Version}\ncommit {GameVersion.OfThisBuild.Commit}");
             return 0;
         }
 
@@ -107,7 +116,9 @@ public static class Program
         if (levelOption != null &&
             (!int.TryParse(levelOption, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out startLevel) || startLevel < 1))
             return UsageError($"--level expects a level number, got '{levelOption}'");
+        if (!CrashTest.TryParse(TakeOption(args, CrashTest.OptionName), out var crashTest, out var crashTestError)) return UsageError(crashTestError!);
         if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
+        if (!AdOptions.TryTake(args, out var adOptions, out var adError)) return UsageError(adError!);
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
         if (StartProblem(content) is { } problem)
@@ -139,12 +150,19 @@ public static class Program
         var prefs = opening.Store!;
         using var closePrefs = prefs as IDisposable;
         var settings = configOptions.Settings(content);
+        adOptions.Apply(settings);
         using var configServer = ConfigOptions.StartOwnServer(settings, content);
         using var runtime = new Runtime();
         runtime.SetService(prefs);
         runtime.SetService(settings);
         runtime.SetService(new PersistentFiles(opening.Folder));
-        using var host = new RaylibHost(runtime, options with { Splash = true });
+        runtime.SetService<IWallClock>(SystemWallClock.Instance);
+        // the window opens as the player left it (a screenshot run is a tool's: always as the command line says)
+        using var host = new RaylibHost(runtime, options with
+        {
+            Splash = true,
+            StateFile = screenshot ? null : Path.Combine(opening.Folder, WindowState.FileName),
+        });
         runtime.SetService<IDevice>(new DesktopDevice(host.Quit, host.Minimize, settings.ApplicationId,
             // the game's own server is on loopback, which is there with or without a network
             configServer != null ? () => true : null, settings.Offline));
@@ -152,6 +170,7 @@ public static class Program
         runtime.SetService<IAudioOutput>(audio);
 
         var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
+        GameAds.Install(runtime);
         // a screenshot run shows the game, not the movie that covers its first seconds
         if (!screenshot) runtime.SetService<ISplashMovie>(new SplashMovie(runtime, content));
         StartupLoader.RequestedLevel = startLevel;
@@ -167,10 +186,32 @@ public static class Program
             Console.Error.WriteLine($"sluice: the menu scene could not be loaded from {content}; see {Log.FilePath ?? "the log above"}");
             return 1;
         }
-        if (opening.Notice != null) Notice.ShowBanner(opening.Notice);
+        // the last run stopped on an error: the player hears of its report once
+        var lastCrash = CrashReports.Unannounced(opening.Folder);
+        if (lastCrash != null) Log.Warning($"The game stopped because of an error last time; its report is {lastCrash}");
+        var banner = string.Join("\n", new[] { opening.Notice, lastCrash == null ? null : $"The game stopped unexpectedly last time. A report is in {lastCrash}" }
+            .Where(t => t != null));
+        if (banner.Length > 0) Notice.ShowBanner(banner);
         if (!screenshot) host.FirstGameFrameShown += () => AfterStart(host, game);
-        return host.Run();
+
+        using var guard = new CrashGuard(opening.Folder, host);
+        if (crashTest is { } test) CrashTest.Install(host, test);
+        int code;
+        try { code = host.Run(); }
+        catch (Exception e)
+        {
+            guard.Caught(e, "the window's frame loop");
+            code = CrashGuard.ExitCode;
+        }
+        if (!guard.Crashed) return code;
+        code = guard.ShowMessage();
+        // a failed background thread is held until now; letting it go would end the process before the store is closed
+        if (guard.ThreadHeld) heldThreadExit = code;
+        return code;
     }
+
+    /// <summary>Set when a background thread failed and is held: Main ends the process itself, once all is closed.</summary>
+    private static int? heldThreadExit;
 
     /// <summary>Another copy of the game has the progress folder: says so on stderr and in a window of its own,
     /// touches nothing, and ends (exit status 1) when the player closes it.</summary>
@@ -227,7 +268,7 @@ public static class Program
     /// <summary>Opened once the folder is this copy's, so a second copy never turns the first one's log over.</summary>
     private static void OpenLogFile(string folder)
     {
-        if (!Log.OpenFile(Path.Combine(folder, LogFileName), out var problem))
+        if (!Log.OpenFile(Path.Combine(folder, LogFileName), out var problem, $"Sluice {GameVersion.OfThisBuild.Display}"))
             Log.Warning($"The log file cannot be written in {folder} ({problem}); the log goes to the console only");
     }
 

@@ -48,7 +48,8 @@ public class GameRunTests
         var plain = Game.GetTypes()
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute), false))
+            // a static auto-property keeps its value in a hidden field: that is plain static state too
+            .Where(f => !f.IsLiteral && !f.IsInitOnly && (!f.IsDefined(typeof(CompilerGeneratedAttribute), false) || f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)))
             .Select(f => $"{f.DeclaringType!.Name}.{f.Name}")
             .Where(n => !KeyNames.Contains(n))
             .ToList();

@@ -84,5 +84,5 @@ public sealed class HudGoldenTests(ITestOutputHelper output)
 
     [WindowFact]
     public void Fail_timer_follows_a_death() =>
-        Shot("hud_fail", 8, 2, (hud, w) => { hud.ShowLevelFailPage(); w.Frames(3); });
+        Shot("hud_fail", 8, 2, (hud, w) => { hud.ShowLevelFailPage(); w.Frames(45); }); // the countdown has popped in
 }

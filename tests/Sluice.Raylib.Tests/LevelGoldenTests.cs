@@ -1,3 +1,4 @@
+using Sluice.Engine;
 using Sluice.Game;
 using Sluice.Raylib.Tests.Support;
 using Xunit.Abstractions;
@@ -17,6 +18,22 @@ public sealed class LevelGoldenTests(ITestOutputHelper output)
         level.Swipe("PitPin", "right", 2f);
         level.Seconds(0.12);
         level.Check("level_pin_half");
+    }
+
+    [WindowFact]
+    public void The_pin_the_keys_picked_is_framed_by_the_ring()
+    {
+        using var level = LevelWindow.Open(output, "levels/level03.yaml");
+        level.Seconds(1.5);
+        var keys = level.Runtime.GetSystem<Sluice.Engine.UI.FocusNavigation>();
+        level.Runtime.Input.TapKey(Key.Enter);
+        level.Seconds(0.1);
+        // the first key picks a pin; the arrow goes on to the other one
+        var first = keys.Focused.ShouldBeOfType<PullAndBackPin>();
+        level.Runtime.Input.TapKey(first.GameObject.Name == "Gate" ? Key.Right : Key.Left);
+        level.Seconds(0.1);
+        keys.Focused.ShouldBeOfType<PullAndBackPin>().ShouldNotBe(first);
+        level.Check("level_focus");
     }
 
     [WindowFact]

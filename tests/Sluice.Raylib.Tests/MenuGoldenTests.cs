@@ -28,6 +28,8 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
         store(prefs);
         runtime.SetService<IPreferences>(prefs);
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
+        // the settings page shows the version: a fixed one, so the picture does not change with every commit
+        runtime.SetService(new GameVersion("0.9.0", "0123456789"));
         SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
         runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
@@ -49,6 +51,10 @@ public sealed class MenuGoldenTests(ITestOutputHelper output)
     [WindowFact]
     public void Level_selection_later_page_with_locks() =>
         Menu("menu_levels_later", p => p.SetInt("LEVELSUNLOCK", 37), (m, w) => { m.ShowLevelSelectionPage(); w.Frames(3); });
+
+    [WindowFact]
+    public void The_keys_show_their_focus_as_a_ring_round_the_play_button() =>
+        Menu("menu_focus", p => p.SetInt("LEVELSUNLOCK", 6), (_, w) => { w.Runtime.Input.TapKey(Key.Enter); w.Frames(3); });
 
     [WindowFact]
     public void Settings_page_over_the_menu() =>

@@ -9,7 +9,8 @@ using Xunit.Abstractions;
 namespace Sluice.Raylib.Tests;
 
 /// <summary>The framework's popups in the menu scene as the player sees them, compared with reviewed pictures:
-/// the welcome page of a first start and the exit confirmation the back key opens.</summary>
+/// the welcome page of a first start, the exit confirmation the back key opens, the rate, share and coin
+/// popups, and the daily reward ready to claim and counting down to the next gift.</summary>
 public sealed class PopupGoldenTests(ITestOutputHelper output)
 {
     private readonly GoldenImage golden = new();
@@ -36,6 +37,9 @@ public sealed class PopupGoldenTests(ITestOutputHelper output)
         throw new InvalidOperationException("the start never opened the menu");
     }
 
+    /// <summary>The wall clock of the pictures that show a countdown: always the same moment.</summary>
+    internal static readonly DateTime PictureTime = new(2025, 6, 14, 9, 30, 0, DateTimeKind.Utc);
+
     private void Popup(string name, Action<MemoryPreferences> store, Action<RaylibHost> act)
     {
         SluiceGame.ResetRun();
@@ -44,6 +48,7 @@ public sealed class PopupGoldenTests(ITestOutputHelper output)
         var prefs = new MemoryPreferences();
         store(prefs);
         runtime.SetService<IPreferences>(prefs);
+        runtime.SetService<IWallClock>(new ManualWallClock(PictureTime));
         runtime.SetService<IAudioOutput>(new NullAudioOutput(logCapacity: 0));
         SluiceGame.Install(runtime, ContentFolder(), SoundLoading.Lazy);
         using var window = TestWindow.Open(runtime, output, width: 540, height: 960);
@@ -68,5 +73,65 @@ public sealed class PopupGoldenTests(ITestOutputHelper output)
             UntilMenuOpens(w);
             ExitPopHandler.instance.ShouldNotBeNull().OnNothingToClose();
             w.Frames(80);
+        });
+
+    [WindowFact]
+    public void Rate_popup_with_four_stars_tapped() =>
+        Popup("popup_rate", p => { ReturningPlayer(p); p.SetInt("STORECOINS", 1200); }, w =>
+        {
+            UntilMenuOpens(w);
+            AdManager.instance.ShouldNotBeNull().ShowRatePopUp();
+            var rate = RatePopHandler.instance.ShouldNotBeNull();
+            rate.IsOpen.ShouldBeTrue();
+            w.Frames(40);
+            rate.StarClick(4);
+            w.Frames(10);
+        });
+
+    [WindowFact]
+    public void Share_popup_once_its_close_button_is_up() =>
+        Popup("popup_share", p => { ReturningPlayer(p); p.SetInt("STORECOINS", 1200); }, w =>
+        {
+            UntilMenuOpens(w);
+            AdManager.instance.ShouldNotBeNull().ShowSharePopUp();
+            SharePopHandler.instance.ShouldNotBeNull().IsOpen.ShouldBeTrue();
+            w.Frames(200);
+        });
+
+    [WindowFact]
+    public void Daily_reward_ready_on_a_first_start() =>
+        Popup("popup_daily_ready", p => { ReturningPlayer(p); p.SetInt("STORECOINS", 3250); }, w =>
+        {
+            UntilMenuOpens(w);
+            Dailyrewardscript.Instance.ShouldNotBeNull().EnableDailyrewardpopup();
+            // past the moment the claim buttons pop in
+            w.Frames(230);
+            CountdownTimer.Instance.ShouldNotBeNull().IsClaimable.ShouldBeTrue();
+        });
+
+    [WindowFact]
+    public void Daily_reward_counting_down_in_its_second_look() =>
+        Popup("popup_daily_wait", p =>
+        {
+            ReturningPlayer(p);
+            p.SetInt("STORECOINS", 4250);
+            p.SetInt("LOL", 69);
+            p.SetInt("Dailyrewardpopup", 1);
+            p.SetString("EndTime", (PictureTime + new TimeSpan(5, 12, 30)).Ticks.ToString());
+        }, w =>
+        {
+            UntilMenuOpens(w);
+            Dailyrewardscript.Instance.ShouldNotBeNull().EnableDailyrewardpopup();
+            w.Frames(230);
+            CountdownTimer.Instance.ShouldNotBeNull().IsClaimable.ShouldBeFalse();
+        });
+
+    [WindowFact]
+    public void Coin_popup_after_a_watched_video() =>
+        Popup("popup_coins", p => { ReturningPlayer(p); p.SetInt("STORECOINS", 5250); }, w =>
+        {
+            UntilMenuOpens(w);
+            CoinsClaimPopHandler.instance.ShouldNotBeNull().Open(2000, (int)AdManager.RewardDescType.WatchVideo);
+            w.Frames(200);
         });
 }

@@ -17,7 +17,7 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "content"));
 
     /// <summary>A stand-in level behind the HUD, a level set of <paramref name="levels"/> roots and the HUD with its pages.</summary>
-    private static IngameUIhandler Build(HeadlessHost host, int level, int keys, int coins, int levels)
+    internal static IngameUIhandler Build(HeadlessHost host, int level, int keys, int coins, int levels)
     {
         SluiceGame.ResetRun();
         SluiceGame.RegisterTypes();
@@ -61,7 +61,7 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
 
     [WindowFact]
     public void Level_complete_stars_pop_in_one_after_another() =>
-        Shot("result_complete_stars", 2, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 60 + 36); }, keys: 0);
+        Shot("result_complete_stars", 2, (hud, w) => { hud.ShowLevelCompletePage(); w.Frames(90 + 60 + 48); }, keys: 0);
 
     [WindowFact]
     public void Level_complete_page_before_a_boss_offers_the_fight_and_the_chest() =>
@@ -92,7 +92,7 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
             hud.ShowLevelFailPage();
             w.Frames(3);
             hud.FailTimmerPanel!.GetComponent<LevelFailTimmer>()!.NoThanksBtn();
-            w.Frames(20);
+            w.Frames(50); // the badge has popped in
         });
 
     [WindowFact]
@@ -103,6 +103,6 @@ public sealed class ResultPageGoldenTests(ITestOutputHelper output)
             w.Frames(3);
             hud.FailTimmerPanel!.GetComponent<LevelFailTimmer>()!.NoThanksBtn();
             Levelfailhandler.Instance!.SkipLevelOnLevelFailed();
-            w.Frames(20);
+            w.Frames(60); // the badge, the ribbon and the message are in
         }, expectedErrorLines: new[] { "SkipLvl" }); // the skip writes this line to the error log on purpose
 }

@@ -29,7 +29,21 @@ public sealed class AudioSystem : RuntimeSystem
         set
         {
             master = AudioMath.Clamp01(value);
-            Output.MasterVolume = master;
+            Output.MasterVolume = suspended ? 0f : master;
+        }
+    }
+
+    private bool suspended;
+
+    /// <summary>Silences the output while the window is away, without touching <see cref="MasterVolume"/> (the
+    /// player's setting): back, the sound comes back as it was set.</summary>
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            suspended = value;
+            Output.MasterVolume = suspended ? 0f : master;
         }
     }
 
@@ -69,6 +83,26 @@ public sealed class AudioSystem : RuntimeSystem
         var clip = catalog.Find<AudioClip>(clipName);
         if (clip == null) WarnOnce("missing:" + clipName, $"audio: no clip named '{clipName}'; skipped");
         return clip;
+    }
+
+    /// <summary>True between <see cref="PauseAll"/> and <see cref="ResumeAll"/>.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Holds everything sounding now — music, loops, effects — where it is, until <see cref="ResumeAll"/>
+    /// (a full-screen ad over the game). Sounds started meanwhile play.</summary>
+    public void PauseAll()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        Output.PauseAll();
+    }
+
+    /// <summary>Lets what <see cref="PauseAll"/> held go on from where it was.</summary>
+    public void ResumeAll()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Output.ResumeAll();
     }
 
     /// <summary>Silences every source of this runtime and every voice of the output.</summary>
@@ -170,7 +204,7 @@ public sealed class AudioSystem : RuntimeSystem
 
         var old = output;
         output = o;
-        o.MasterVolume = master;
+        o.MasterVolume = suspended ? 0f : master;
         if (old != null)
         {
             // sources look at their voices on the old output before it falls silent

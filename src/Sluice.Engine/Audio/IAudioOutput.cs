@@ -34,7 +34,14 @@ public interface IAudioOutput : IDisposable
     /// it is in and then ends; a voice that starts looping wraps at its end instead of ending.</summary>
     void SetLoop(VoiceId voice, bool loop);
 
-    /// <summary>Number of voices playing.</summary>
+    /// <summary>Holds every voice playing now where it is: silent, its place in its clip kept, neither ending nor
+    /// looping while held. Voices started while held play as usual; stopping a held voice ends it.</summary>
+    void PauseAll();
+
+    /// <summary>Lets every held voice go on from where it was held.</summary>
+    void ResumeAll();
+
+    /// <summary>Number of voices playing (held ones included).</summary>
     int VoiceCount { get; }
 
     /// <summary>Once per frame, with the real seconds since the previous call: ends finished voices, restarts loops, feeds streams.</summary>

@@ -106,6 +106,24 @@ public sealed class NullAudioOutput : IAudioOutput
         for (int i = playing.Count - 1; i >= 0; i--) Stop(playing[i].Voice);
     }
 
+    public void PauseAll()
+    {
+        Sweep();
+        foreach (var v in playing) v.PausedAt ??= now;
+    }
+
+    public void ResumeAll()
+    {
+        foreach (var v in playing)
+        {
+            if (v.PausedAt is not { } at) continue;
+            // the held stretch is taken out of the voice's time: it goes on from where it was
+            v.PassStart += now - at;
+            v.Held += now - at;
+            v.PausedAt = null;
+        }
+    }
+
     public bool IsPlaying(VoiceId voice)
     {
         int i = IndexOf(voice);
@@ -117,7 +135,7 @@ public sealed class NullAudioOutput : IAudioOutput
         int i = IndexOf(voice);
         if (i < 0) return 0f;
         var v = playing[i];
-        double t = now - v.PassStart, len = v.Clip.Length;
+        double t = Played(v), len = v.Clip.Length;
         if (v.Loop) return (float)(t % len);
         return t >= len ? 0f : (float)t;
     }
@@ -141,7 +159,7 @@ public sealed class NullAudioOutput : IAudioOutput
         var v = playing[i];
         if (v.Loop == loop || Ended(v)) return;
         // the pass under way is played out; only then does a voice that stopped looping end
-        if (!loop) v.PassStart = now - (now - v.PassStart) % v.Clip.Length;
+        if (!loop) v.PassStart = (v.PausedAt ?? now) - Played(v) % v.Clip.Length;
         v.Loop = loop;
         v.LoopChanged = true;
     }
@@ -196,7 +214,10 @@ public sealed class NullAudioOutput : IAudioOutput
     public void Dispose() => StopAll();
 
     // a tiny margin so a clip fed exactly its length in frame times counts as finished
-    private bool Ended(VoiceRecord v) => !v.Loop && now - v.PassStart >= v.Clip.Length - 1e-6;
+    private bool Ended(VoiceRecord v) => !v.Loop && Played(v) >= v.Clip.Length - 1e-6;
+
+    // a held voice's time stands still from the moment it was held
+    private double Played(VoiceRecord v) => (v.PausedAt ?? now) - v.PassStart;
 
     private void Sweep()
     {
@@ -211,8 +232,11 @@ public sealed class NullAudioOutput : IAudioOutput
 
     private static void Finish(VoiceRecord v) => Close(v, VoiceEnd.Finished, v.PassStart + v.Clip.Length);
 
+
     private static void Close(VoiceRecord v, VoiceEnd how, double at)
     {
+        if (v.PausedAt is { } held) v.Held += at - held;
+        v.PausedAt = null;
         v.End = how;
         v.Ended = at;
     }

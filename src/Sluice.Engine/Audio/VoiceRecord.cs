@@ -56,8 +56,17 @@ public sealed class VoiceRecord
     /// <summary>Whether its looping was ever changed while it played.</summary>
     public bool LoopChanged { get; internal set; }
 
-    /// <summary>Seconds it sounded from its start until <paramref name="now"/> or its end, whichever came first.</summary>
-    public double PlayedFor(double now) => (Ended ?? now) - Started;
+    /// <summary>Held by <see cref="NullAudioOutput.PauseAll"/> and not let go yet.</summary>
+    public bool IsPaused => PausedAt != null;
+
+    /// <summary>Seconds it sounded from its start until <paramref name="now"/> or its end, whichever came first, held stretches not counted.</summary>
+    public double PlayedFor(double now) => (Ended ?? PausedAt ?? now) - Started - Held;
+
+    /// <summary>Output time it was held at, while it is held.</summary>
+    internal double? PausedAt;
+
+    /// <summary>Seconds it has spent held, over its whole life.</summary>
+    internal double Held;
 
     /// <summary>Output time its current pass through the clip began: where a voice that stops looping counts its end from.</summary>
     internal double PassStart;

@@ -48,9 +48,16 @@ public sealed class Clock
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>
+    /// While set, no time passes for the game at all, game time or real time: the window is away (minimised, or
+    /// another window has the focus). Frames still run, with nothing to do. <see cref="TimeScale"/> is left as the
+    /// game set it, so an in-game pause that was on stays on when the window comes back.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     internal void BeginFrame(double realDelta)
     {
-        if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        if (!double.IsFinite(realDelta) || realDelta < 0 || Suspended) realDelta = 0;
         FrameCount++;
         RealTime += realDelta;
         double capped = Math.Min(realDelta, MaximumDeltaTime);

@@ -51,14 +51,16 @@ public static class Log
     /// <summary>
     /// Writes every line from now on to <paramref name="path"/> as well, each with the time it was written. The file
     /// holds one run: the one before is kept beside it with ".1" added. Returns false (with the reason) when the
-    /// file cannot be written; the console goes on as before.
+    /// file cannot be written; the console goes on as before. <paramref name="firstLine"/> (the program's name and
+    /// version, say) is the file's first line, before any other thread's.
     /// </summary>
-    public static bool OpenFile(string path, out string? problem)
+    public static bool OpenFile(string path, out string? problem, string? firstLine = null)
     {
         problem = null;
         try
         {
             var opened = new LogFile(path);
+            if (firstLine != null) opened.Write(new LogEntry(LogLevel.Info, firstLine));
             Interlocked.Exchange(ref file, opened)?.Dispose();
             return true;
         }

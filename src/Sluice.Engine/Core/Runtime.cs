@@ -118,6 +118,11 @@ public sealed class Runtime : IDisposable
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Takes <paramref name="service"/> out again, when it is still the one set for <typeparamref name="T"/>
+    /// (a component that offered itself leaves a successor that replaced it in place). True when it was removed.</summary>
+    public bool RemoveService<T>(T service) where T : class =>
+        services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && services.Remove(typeof(T));
+
     /// <summary>The system of that type, created and attached on first use.</summary>
     public T GetSystem<T>() where T : RuntimeSystem, new()
     {

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Sluice.Engine;
 
-/// <summary>Keys the game reads. Hosts map their own key codes onto these.</summary>
+/// <summary>Keys the game reads. Hosts map their own key codes onto these; a gamepad's buttons are keys too
+/// (its stick pushed far enough counts as the pad's arrow that way).</summary>
 public enum Key
 {
     None,
@@ -10,7 +11,21 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Either shift key.</summary>
+    Shift,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
+    /// <summary>The lower face button: presses, like Enter.</summary>
+    GamepadA,
+    /// <summary>The right face button: back, like Esc.</summary>
+    GamepadB,
+    GamepadX, GamepadY, GamepadStart, GamepadSelect,
+    /// <summary>The shoulder buttons: the previous and next element, like Shift+Tab and Tab.</summary>
+    GamepadLeftShoulder, GamepadRightShoulder,
 }
+
+/// <summary>What the player means by a key, whichever device it came from: the keyboard's arrows, Tab, Enter and
+/// Esc, and a gamepad's D-pad or stick, shoulders, A and B.</summary>
+public enum NavigationKey { Up, Down, Left, Right, Next, Previous, Press, Back }
 
 public enum PointerEventKind { Down, Move, Up }
 
@@ -55,6 +70,23 @@ public sealed class InputState
 
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown => down.Count > 0;
+
+    /// <summary>The back key went down this frame: Esc or the gamepad's B.</summary>
+    public bool BackPressed => Pressed(NavigationKey.Back);
+
+    /// <summary>Whether the player pressed <paramref name="key"/> this frame, on the keyboard or a gamepad.</summary>
+    public bool Pressed(NavigationKey key) => key switch
+    {
+        NavigationKey.Up => GetKeyDown(Key.Up) || GetKeyDown(Key.GamepadUp),
+        NavigationKey.Down => GetKeyDown(Key.Down) || GetKeyDown(Key.GamepadDown),
+        NavigationKey.Left => GetKeyDown(Key.Left) || GetKeyDown(Key.GamepadLeft),
+        NavigationKey.Right => GetKeyDown(Key.Right) || GetKeyDown(Key.GamepadRight),
+        NavigationKey.Next => (GetKeyDown(Key.Tab) && !GetKey(Key.Shift)) || GetKeyDown(Key.GamepadRightShoulder),
+        NavigationKey.Previous => (GetKeyDown(Key.Tab) && GetKey(Key.Shift)) || GetKeyDown(Key.GamepadLeftShoulder),
+        NavigationKey.Press => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetKeyDown(Key.GamepadA),
+        NavigationKey.Back => GetKeyDown(Key.Escape) || GetKeyDown(Key.GamepadB),
+        _ => false,
+    };
 
     /// <summary>Hides this frame's key presses and releases from everything that reads them later in the frame: what
     /// a key dismissed (a full-screen movie) keeps it from the game underneath.</summary>

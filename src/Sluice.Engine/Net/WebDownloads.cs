@@ -38,8 +38,15 @@ public sealed class Download
     /// <summary>The HTTP status of the answer, 0 when none came.</summary>
     public int StatusCode { get; private set; }
 
-    /// <summary>The body; empty unless <see cref="Succeeded"/>.</summary>
+    /// <summary>The body; empty unless <see cref="Succeeded"/>, and always empty for a download into a file.</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>For a download into a file (<see cref="WebDownloads.GetFile"/>): the file, complete, once
+    /// <see cref="Succeeded"/>; null before and after a failure.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Bytes the body had: of <see cref="Bytes"/>, or of the file written.</summary>
+    public long Length { get; private set; }
 
     /// <summary>The body as text: the charset the server named, else UTF-8 (a byte-order mark is dropped).</summary>
     public string Text => text ??= Decode();
@@ -51,7 +58,7 @@ public sealed class Download
     internal long StartFrame;
     internal volatile Outcome? Finished;
 
-    internal sealed record Outcome(bool Succeeded, string? Error, int Status, byte[] Bytes, string? Charset);
+    internal sealed record Outcome(bool Succeeded, string? Error, int Status, byte[] Bytes, string? Charset, string? File = null, long Length = -1);
 
     internal void Deliver(Outcome o)
     {
@@ -61,6 +68,8 @@ public sealed class Download
         StatusCode = o.Status;
         Bytes = o.Bytes;
         Charset = o.Charset;
+        FilePath = o.Succeeded ? o.File : null;
+        Length = o.Length >= 0 ? o.Length : o.Bytes.Length;
         Cancellation.Dispose();
     }
 
@@ -102,24 +111,104 @@ public sealed class WebDownloads : RuntimeSystem
     /// <summary>Starts fetching <paramref name="url"/>. A malformed or non-web address fails at the next frame without a request.</summary>
     public Download Get(string url, DownloadLimits? limits = null)
     {
-        var l = limits ?? DownloadLimits.Default;
-        if (!float.IsFinite(l.TimeoutSeconds) || l.TimeoutSeconds <= 0) l = l with { TimeoutSeconds = DownloadLimits.Default.TimeoutSeconds };
-        if (l.MaxBytes <= 0) l = l with { MaxBytes = DownloadLimits.Default.MaxBytes };
-        var d = new Download(url, l) { DeadlineRealTime = Runtime.Clock.RealTime + l.TimeoutSeconds, StartFrame = Runtime.Clock.FrameCount };
-        running.Add(d);
-        if (!IsWebAddress(url, out var uri))
-        {
-            d.Finished = new Download.Outcome(false, "not an http or https address", 0, Array.Empty<byte>(), null);
-            return d;
-        }
-        d.Cancellation.CancelAfter(TimeSpan.FromSeconds(l.TimeoutSeconds));
+        var d = Begin(url, limits, out var uri, out var l);
+        if (uri == null) return d;
         var token = d.Cancellation.Token;
         var http = client ??= CreateClient();
         _ = Task.Run(() => Fetch(http, uri, l, token), CancellationToken.None).ContinueWith(t => d.Finished = t.IsCompletedSuccessfully
             ? t.Result
-            : new Download.Outcome(false, token.IsCancellationRequested ? TimedOut(l) : t.Exception?.GetBaseException().Message ?? "failed", 0, Array.Empty<byte>(), null),
+            : Failed(t, token, l),
             TaskScheduler.Default);
         return d;
+    }
+
+    /// <summary>
+    /// Registers a download with sane limits and its deadline. A malformed or non-web address is failed at once
+    /// and gives no <paramref name="uri"/>: the caller then starts no request.
+    /// </summary>
+    private Download Begin(string url, DownloadLimits? limits, out Uri? uri, out DownloadLimits l)
+    {
+        l = limits ?? DownloadLimits.Default;
+        if (!float.IsFinite(l.TimeoutSeconds) || l.TimeoutSeconds <= 0) l = l with { TimeoutSeconds = DownloadLimits.Default.TimeoutSeconds };
+        if (l.MaxBytes <= 0) l = l with { MaxBytes = DownloadLimits.Default.MaxBytes };
+        var d = new Download(url, l) { DeadlineRealTime = Runtime.Clock.RealTime + l.TimeoutSeconds, StartFrame = Runtime.Clock.FrameCount };
+        running.Add(d);
+        if (!IsWebAddress(url, out var web))
+        {
+            d.Finished = new Download.Outcome(false, "not an http or https address", 0, Array.Empty<byte>(), null);
+            uri = null;
+            return d;
+        }
+        uri = web;
+        d.Cancellation.CancelAfter(TimeSpan.FromSeconds(l.TimeoutSeconds));
+        return d;
+    }
+
+    private static Download.Outcome Failed(Task t, CancellationToken token, DownloadLimits l) =>
+        new(false, token.IsCancellationRequested ? TimedOut(l) : t.Exception?.GetBaseException().Message ?? "failed", 0, Array.Empty<byte>(), null);
+
+    /// <summary>
+    /// Starts fetching <paramref name="url"/> into the file <paramref name="path"/>. The body goes into a temporary
+    /// file beside it ("<c>path.part</c>") and is renamed to <paramref name="path"/> only once the whole of it has
+    /// arrived within the limits (all the bytes a declared length announced, a chunked answer to its last chunk);
+    /// a download that fails, is cut off, times out or grows past the cap deletes its temporary file and leaves
+    /// <paramref name="path"/> as it was. The caller decides which folders the path may name.
+    /// </summary>
+    public Download GetFile(string url, string path, DownloadLimits? limits = null)
+    {
+        var d = Begin(url, limits, out var uri, out var l);
+        if (uri == null) return d;
+        var target = Path.GetFullPath(path);
+        var temp = target + ".part";
+        var token = d.Cancellation.Token;
+        var http = client ??= CreateClient();
+        _ = Task.Run(() => FetchToFile(http, uri, l, temp, target, token), CancellationToken.None).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result.Succeeded) TryDelete(temp);
+            d.Finished = t.IsCompletedSuccessfully ? t.Result : Failed(t, token, l);
+        }, TaskScheduler.Default);
+        return d;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not delete {file}: {e.Message}"); }
+    }
+
+    private static async Task<Download.Outcome> FetchToFile(HttpClient http, Uri uri, DownloadLimits limits, string temp, string target, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        int status = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+            return new Download.Outcome(false, $"HTTP {status} {response.ReasonPhrase}", status, Array.Empty<byte>(), null);
+        long? declared = response.Content.Headers.ContentLength;
+        if (declared is long announced && announced > limits.MaxBytes) return TooLarge(limits, status);
+        long written = 0;
+        var folder = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
+        {
+            var buffer = new byte[64 * 1024];
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (written + n > limits.MaxBytes) return TooLarge(limits, status);
+                await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                written += n;
+            }
+            // the stream ends early without an error on some cut connections: the announced length is the proof
+            if (declared is long expected && written != expected)
+                return new Download.Outcome(false, $"cut off after {written} of {expected} bytes", status, Array.Empty<byte>(), null);
+            await file.FlushAsync(token).ConfigureAwait(false);
+            file.Flush(flushToDisk: true);
+        }
+        token.ThrowIfCancellationRequested();
+        File.Move(temp, target, overwrite: true);
+        return new Download.Outcome(true, null, status, Array.Empty<byte>(), null, target, written);
     }
 
     /// <summary>An absolute http or https address with a host.</summary>

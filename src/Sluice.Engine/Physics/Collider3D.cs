@@ -21,6 +21,19 @@ public abstract class Collider3D : Component
     /// <summary>The volume in world space as the object's transform places it now.</summary>
     internal abstract Volume3D ToWorld();
 
+    /// <summary>The volume's outline seen from the camera: its bounds in the world's x and y.</summary>
+    public Rect BoundsXY
+    {
+        get
+        {
+            var v = ToWorld();
+            if (v.IsBall) return Rect.FromCenter(new Vector2(v.Center.X, v.Center.Y), new Vector2(v.Radius * 2));
+            var ex = new Vector2(MathF.Abs(v.AxisX.X) * v.Half.X + MathF.Abs(v.AxisY.X) * v.Half.Y,
+                                 MathF.Abs(v.AxisX.Y) * v.Half.X + MathF.Abs(v.AxisY.Y) * v.Half.Y);
+            return Rect.FromCenter(new Vector2(v.Center.X, v.Center.Y), ex * 2);
+        }
+    }
+
     /// <summary>Whether the world point lies inside the volume.</summary>
     public bool ContainsPoint(Vector3 worldPoint) => ToWorld().Contains(worldPoint);
 

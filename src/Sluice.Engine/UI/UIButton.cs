@@ -13,9 +13,12 @@ namespace Sluice.Engine.UI;
 /// transform or the colours, so tweens on the button are never fought. They animate in real time, so
 /// buttons respond while the game is paused.
 /// </summary>
-public sealed class UIButton : Component
+public sealed class UIButton : Component, IFocusTarget
 {
     public bool Interactable = true;
+
+    /// <summary>The keys start on this button when nothing has the focus yet (a page's main action).</summary>
+    public bool DefaultFocus;
 
     /// <summary>Content-bound calls made on every click, after <see cref="OnClick"/>.</summary>
     public List<ButtonBinding> Bindings = new();
@@ -75,6 +78,27 @@ public sealed class UIButton : Component
         if (!IsDestroyed) Runtime.GetSystem<CanvasRegistry>().RaiseClicked(this);
         return true;
     }
+
+    // ---- keys ----------------------------------------------------------------------------------
+
+    Rect? IFocusTarget.FocusRect
+    {
+        get
+        {
+            if (!IsInteractable) return null;
+            var rect = GetComponent<RectTransform>();
+            return rect == null ? null : rect.GetWorldRect();
+        }
+    }
+
+    // covered parts do not count, as for the pointer
+    bool IFocusTarget.ReachableAt(Vector2 screen) => IsOver(screen);
+
+    bool IFocusTarget.PreferredFocus => DefaultFocus;
+
+    bool IFocusTarget.InWorld => false;
+
+    void IFocusTarget.FocusPress() => Click();
 
     protected internal override void OnPointerDown()
     {

@@ -106,9 +106,35 @@ public sealed partial class AdManager
         int network = AdIndexAtRAdsList < RotationAdsList.Count ? RotationAdsList[AdIndexAtRAdsList] : 0;
         LastAdShownTime = now;
         setNextInterstitialAdIndex();
-        // the screens present interstitials through the adapter; until there is one, the decision is only told
-        Log.Info($"ads: interstitial turn of network {network} at {now:0.0} s; no ad network to show it in this build");
+        // the game's own promo video is the one interstitial the framework shows itself
+        if (network == 5 && Runtime.GetService<IPromoVideos>() is { } promo && promo.ShowGameAd())
+        {
+            Log.Info($"ads: interstitial turn of the own promo video at {now:0.0} s");
+            return;
+        }
+        PresentInterstitial(network, now);
     }
+
+    /// <summary>The network whose turn a passed decision used presents its interstitial: the SDK the adapter serves
+    /// does; the other numbers have no presenter in this game and only take their turn.</summary>
+    private static void PresentInterstitial(int network, float now)
+    {
+        if (network != AdNetworkOfAdapter)
+        {
+            Log.Info($"ads: interstitial turn of network {network} at {now:0.0} s; that network shows nothing here");
+            return;
+        }
+        var adapter = admanager.instance;
+        if (adapter.Alive())
+        {
+            Log.Info($"ads: interstitial turn of network {network} at {now:0.0} s");
+            adapter.ShowAdmobInterstitialAd();
+        }
+        else Log.Info($"ads: interstitial turn of network {network} at {now:0.0} s, but there is no ad adapter to show it");
+    }
+
+    /// <summary>The number of the network the adapter's SDK stands for in the rotation lists.</summary>
+    public const int AdNetworkOfAdapter = 2;
 
     /// <summary>Prepares the next ad, no sooner than halfway to the moment the next interstitial may show.</summary>
     public void RequestAd()
@@ -202,15 +228,22 @@ public sealed partial class AdManager
     }
 
     /// <summary>
-    /// A rewarded video answered through <paramref name="SuccessCallback"/>: true once it was watched to its end.
-    /// A new request drops a callback still pending. No ad network presents videos in this build, so the video
-    /// ends unwatched at once and the asker grants nothing.
+    /// A rewarded video answered through <paramref name="SuccessCallback"/>: true once it was watched to its end,
+    /// false when it was closed early or could not be shown. A new request drops a callback still pending. Whichever
+    /// network's turn it is, the video is the adapter's: the other networks have no videos here, and a player who
+    /// asks for a reward must not be turned away by the rotation.
     /// </summary>
     public void ShowRewardVideoWithCallback(RewardVideoCallback SuccessCallback)
     {
         RewardSuccessEvent = SuccessCallback;
         TakeRewardedTurn();
-        VideoWatchedSuccessfully(false);
+        var adapter = admanager.instance;
+        if (adapter.Alive()) adapter.ShowRewardedForCallback();
+        else
+        {
+            Log.Info("ads: no ad adapter, the rewarded video is not shown");
+            VideoWatchedSuccessfully(false);
+        }
     }
 
     private void TakeRewardedTurn()
@@ -218,7 +251,7 @@ public sealed partial class AdManager
         if (AdIndexAtVideoRAdsList < 0 || RotationVideoAdsList.Count == 0) return;
         int network = AdIndexAtVideoRAdsList < RotationVideoAdsList.Count ? RotationVideoAdsList[AdIndexAtVideoRAdsList] : 0;
         setNextVideoAdIndex();
-        Log.Info($"ads: rewarded video turn of network {network}; no ad network to show it in this build");
+        Log.Info($"ads: rewarded video turn of network {network}");
     }
 
     /// <summary>The end of a rewarded video: the pending callback hears whether it was watched, once.</summary>

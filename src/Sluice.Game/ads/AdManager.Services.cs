@@ -31,10 +31,14 @@ public interface IRatePopup
     void Close();
 }
 
-/// <summary>Fetches the current full-screen promo video of the maker's own games.</summary>
+/// <summary>Fetches and shows the current full-screen promo video of the maker's own games.</summary>
 public interface IPromoVideos
 {
     void LoadGameAd();
+
+    /// <summary>The promo video's turn has passed: the current video plays full screen when it is on disk; false
+    /// when there was none to show.</summary>
+    bool ShowGameAd();
 }
 
 /// <summary>

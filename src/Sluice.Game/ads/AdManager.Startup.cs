@@ -279,11 +279,17 @@ public sealed partial class AdManager : IBackKeyHandler
         isWifi_OR_Data_Availble() && RatingPopInLevels.Contains(level) && Prefs.GetString(RatedKey, "false") == "false"
         && Runtime.GetService<IRatePopup>() != null;
 
-    /// <summary>Leaving the level complete page: the rate popup a moment later on the levels set for it.</summary>
+    private bool ShareLevel(int level) =>
+        isWifi_OR_Data_Availble() && SharingPopInLevels.Contains(level) && Prefs.GetString(SharePopHandler.SharedKey, "false") != "true"
+        && SharePopHandler.instance.Alive();
+
+    /// <summary>Leaving the level complete page: the rate popup a moment later on the levels set for it, or else the
+    /// share popup on the levels set for that.</summary>
     public bool CheckAndDisplayPopUp(int LvlNo)
     {
-        if (!RateLevel(LvlNo)) return false;
-        Schedule(nameof(ShowRatePopUp), PopUpDelayTime);
+        if (RateLevel(LvlNo)) Schedule(nameof(ShowRatePopUp), PopUpDelayTime);
+        else if (ShareLevel(LvlNo)) Schedule(nameof(ShowSharePopUp), PopUpDelayTime);
+        else return false;
         return true;
     }
 
@@ -327,7 +333,12 @@ public sealed partial class AdManager : IBackKeyHandler
         RatePopupCheckDone();
     }
 
-    public void ShowSharePopUp() => Log.Info("share popup: not available in this build");
+    public void ShowSharePopUp()
+    {
+        var popup = SharePopHandler.instance;
+        if (popup.Alive()) popup.Open();
+        else Log.Info("share popup: not available in this build");
+    }
 
     /// <summary>No upgrade offer opens on this path: the callback runs before this returns.</summary>
     public void CheckUpgradeUnlockPopup(int LvlNo, UpgradeUnlockCallback SuccessCallback)
@@ -345,14 +356,19 @@ public sealed partial class AdManager : IBackKeyHandler
 
     // ---- social, share and links -----------------------------------------------------------------------
 
-    /// <summary>Shares the game's link; the desktop has no share sheet, so it is only told.</summary>
+    /// <summary>Shares the game's link through the web-view module's share action (on the desktop, the browser).</summary>
     public void FacebookShare(int rewardCoins)
     {
-        Log.Info($"share: no share facility on this device for {ShareUrl}");
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.FBShare(ShareUrl);
+        else OpenLink(ShareUrl);
         if (rewardCoins > 0) AddCoinsWithDelay(2f, rewardCoins, RewardDescType.Sharing);
     }
 
-    public void ShareIT() => Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    public void ShareIT()
+    {
+        if (Runtime.GetService<IWebViewActivity>() is { } module) module.shareIt((int)RewardDescType.Sharing);
+        else Log.Info($"share: no share facility on this device ({(int)RewardDescType.Sharing})");
+    }
 
     public void YoutubeSubscribe(int rewardCoins) => OpenSocial(Settings.Links.Youtube, "YoutubeUsed", rewardCoins);
     public void TwitterFollow(int rewardCoins) => OpenSocial(Settings.Links.Twitter, "TwitterUsed", rewardCoins);
@@ -378,12 +394,31 @@ public sealed partial class AdManager : IBackKeyHandler
 
     public void ShowMoreGames() => OpenLink(Settings.Links.MoreGames);
 
-    public void ShowSocialBtns() => Log.Info("social buttons: not available in this build");
-    public void HideSocialBtns() { }
-    public void ShowLCMoreGames() => Log.Info("more games: not available in this build");
-    public void HideLCMoreGames() { }
+    public void ShowSocialBtns()
+    {
+        var bar = SocialBtnsController.instance;
+        if (bar.Alive()) bar.Open();
+        else Log.Info("social buttons: not available in this build");
+    }
 
-    public void ShowToast(string msg) => Log.Info("toast: " + msg);
+    public void HideSocialBtns()
+    {
+        var bar = SocialBtnsController.instance;
+        if (bar.Alive()) bar.Close();
+    }
+
+    public void ShowLCMoreGames()
+    {
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Open();
+        else Log.Info("more games: no more-games list in this scene");
+    }
+
+    public void HideLCMoreGames()
+    {
+        if (MoreGamesHandler.instance.Alive()) MoreGamesHandler.instance.Close();
+    }
+
+    public void ShowToast(string msg) => WebViewController.ShowToastMsg(msg);
 
     public void ShowPrivacypolicy() => OpenLink(Privacypolicyurl);
 

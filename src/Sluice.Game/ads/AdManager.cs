@@ -140,6 +140,9 @@ public sealed partial class AdManager : Component
     /// <summary>1: the game's own rate popup is not used.</summary>
     public int IsAppReviewOn;
 
+    /// <summary>Coins the coin popup's "watch another video" pays.</summary>
+    public int RewardToWatchAnotherVideo = 500;
+
     public int VideoRewardCoins;
     public RewardType VideoRewardType = RewardType.WelcomeGift;
 

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Sluice.Engine;
 using Sluice.Engine.Audio;
 using Sluice.Engine.Physics;
@@ -18,9 +16,6 @@ public static class CreatureKit
 
     /// <summary>Seconds from a bite to the fail page.</summary>
     public const float FailPageDelay = 2f;
-
-    public const string GasBehaviour = "GasPoison";
-    public const string GasFade = "DestroyGradually";
 
     /// <summary>The world positions of the active points of <paramref name="group"/>, in child order, into
     /// <paramref name="path"/>; false (and the path untouched) when the group is missing.</summary>
@@ -78,35 +73,7 @@ public static class CreatureKit
     public static bool ExplodeBomb(Collider2D other) => BomControler.SetOff(other);
 
     /// <summary>Starts the fading removal of the gas cloud that <paramref name="emitter"/> belongs to, if it has one.</summary>
-    public static bool FadeGas(GameObject? emitter) => emitter.Alive() && CallOn(emitter, GasBehaviour, GasFade);
-
-    /// <summary>Whether <paramref name="other"/> (or an object above it) carries a behaviour of that class name.</summary>
-    public static bool Carries(GameObject other, string behaviour) => Find(other, behaviour) != null;
-
-    // The gas cloud is a piece of the game still to come; a creature only needs to ask it to fade, so it finds it
-    // by its class and operation names until then.
-    private static bool CallOn(GameObject other, string behaviour, string operation)
-    {
-        var target = Find(other, behaviour);
-        if (target == null) return false;
-        var method = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (method == null)
-        {
-            Log.Warning($"{target}: has no operation {operation} for a creature to call");
-            return false;
-        }
-        if (typeof(IEnumerator).IsAssignableFrom(method.ReturnType)) target.RunSequence(operation);
-        else method.Invoke(target, null);
-        return true;
-    }
-
-    private static Component? Find(GameObject other, string behaviour)
-    {
-        for (var t = other.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (!c.IsDestroyed && c.GetType().Name == behaviour) return c;
-        return null;
-    }
+    public static bool FadeGas(GameObject? emitter) => GasPoison.FadeOf(emitter);
 
     /// <summary>Shows or hides an optional object.</summary>
     public static void Show(GameObject? obj, bool on = true)

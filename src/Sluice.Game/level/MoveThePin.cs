@@ -2,6 +2,7 @@ using System.Numerics;
 using Sluice.Engine;
 using Sluice.Engine.Animation;
 using Sluice.Engine.Physics;
+using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
@@ -14,7 +15,7 @@ namespace Sluice.Game;
 /// The player grabs it through its 3D volumes (they are switched off while it is away, so a slid pin cannot be
 /// grabbed again); its 2D colliders are what hold things up and ride with the sliding body.
 /// </summary>
-public sealed class MoveThePin : Component
+public sealed class MoveThePin : Component, IFocusTarget
 {
     public const int None = PullAndBackPin.None;
 
@@ -129,6 +130,23 @@ public sealed class MoveThePin : Component
     protected override void OnPointerDrag() => PointerMoved(Input.PointerPosition);
     protected override void OnPointerUp() => PointerMoved(Input.PointerPosition);
 
+    // ---- keys: Enter on the picked pin is one press and one swipe its way --------------------------
+
+    // its 3D volumes are what the pointer grabs, off while it is away: a slid pin cannot be picked either
+    Rect? IFocusTarget.FocusRect => away ? null : PieceFocus.ScreenRect(GameObject);
+
+    bool IFocusTarget.ReachableAt(Vector2 screen) => PieceFocus.Reachable(this, screen);
+
+    bool IFocusTarget.PreferredFocus => true;
+
+    bool IFocusTarget.InWorld => true;
+
+    void IFocusTarget.FocusPress()
+    {
+        isMouseDown = true;
+        CheckLockAndMove();
+    }
+
     internal void PointerPressed(Vector2 screen)
     {
         initPosi = screen;
@@ -233,6 +251,7 @@ public sealed class MoveThePin : Component
         if (Lockthispinref.Alive()) Lockthispinref.Lockedbyotherpin = false;
         if (Changemovepointindexref.Alive()) Changemovepointindexref.Moveindexvalue = Changemoveindexvalue;
         if (Changemovepointindexref2.Alive()) Changemovepointindexref2.Moveindexvalue = Changemoveindexvalue;
+        HelpHandler.ClearHints(this);
     }
 
     /// <summary>The undo: back to rest, ready to be grabbed again.</summary>

@@ -344,6 +344,7 @@ public sealed class Playercontroller : Component
 
     public void DestroySelf()
     {
+        if (gasObj.Alive()) GasPoison.FadeOf(gasObj);
         if (Isdead || Stopnow) return;
         Die();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sluice.Engine;
 using Sluice.Engine.Animation;
 using Sluice.Engine.Physics;
+using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
@@ -15,8 +16,9 @@ namespace Sluice.Game;
 /// <see cref="CurrentMoveType"/> (by more than <see cref="SwipeThreshold"/>), and since the expected direction
 /// flips with every toggle, one drag can pull the pin out and push it back in again.
 /// The pointer reaches the pin through a collider on its own object or through a <see cref="PinGrip"/>.
+/// With the keys, Enter on the picked pin toggles it as a swipe in <see cref="CurrentMoveType"/> does.
 /// </summary>
-public sealed class PullAndBackPin : Component
+public sealed class PullAndBackPin : Component, IFocusTarget
 {
     /// <summary>The route index that means "no route" (and, for creatures, "no path").</summary>
     public const int None = 100;
@@ -151,6 +153,19 @@ public sealed class PullAndBackPin : Component
         if (sound.Alive()) sound.PlayOtherSound(sound.PinSound, false, 1f);
     }
 
+    // ---- keys --------------------------------------------------------------------------------
+
+    Rect? IFocusTarget.FocusRect => PieceFocus.ScreenRect(GameObject, MoveObject);
+
+    bool IFocusTarget.ReachableAt(Vector2 screen) => PieceFocus.Reachable(this, screen);
+
+    bool IFocusTarget.PreferredFocus => true;
+
+    bool IFocusTarget.InWorld => true;
+
+    // a swipe the expected way toggles the pin once: the direction flips with it, so going on does nothing more
+    void IFocusTarget.FocusPress() => CheckLockAndMove();
+
     // ---- sliding -------------------------------------------------------------------------------
 
     protected override void OnUpdate()
@@ -218,6 +233,8 @@ public sealed class PullAndBackPin : Component
                 blocker.Enabled = true;
             }
         }
+
+        HelpHandler.ClearHints(this);
     }
 
     public void SetPlayerIdleAnim()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Sluice.Engine;
+using Sluice.Engine.UI;
 
 namespace Sluice.Game;
 
@@ -6,7 +8,7 @@ namespace Sluice.Game;
 /// A button that stands in the level itself (a collider the player taps): it takes back the last sliding pin
 /// move through the level's <see cref="PinContrloller"/>. It gives a small press when tapped.
 /// </summary>
-public sealed class UndoButton : Component
+public sealed class UndoButton : Component, IFocusTarget
 {
     /// <summary>The part that dips when pressed; the button itself when not set.</summary>
     public GameObject? Face;
@@ -28,6 +30,12 @@ public sealed class UndoButton : Component
         pressed = false;
         Press();
     }
+
+    Rect? IFocusTarget.FocusRect => PieceFocus.ScreenRect(GameObject);
+    bool IFocusTarget.ReachableAt(Vector2 screen) => PieceFocus.Reachable(this, screen);
+    bool IFocusTarget.PreferredFocus => false;
+    bool IFocusTarget.InWorld => true;
+    void IFocusTarget.FocusPress() => Press();
 
     /// <summary>What the tap does: the undo, with the button click.</summary>
     public void Press()

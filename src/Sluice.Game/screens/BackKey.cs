@@ -64,7 +64,7 @@ public sealed class BackKey : RuntimeSystem
 
     protected override void ProcessInput()
     {
-        if (Runtime.Input.GetKeyDown(Key.Escape)) Press();
+        if (Runtime.Input.BackPressed) Press();
     }
 
     /// <summary>One press of the back key.</summary>

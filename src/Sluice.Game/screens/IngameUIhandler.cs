@@ -42,7 +42,7 @@ public sealed class IngameUIhandler : Component, IBackKeyHandler
     public UIImage[] Allstars = Array.Empty<UIImage>();
     public UIText? Currentlevelnumbertext;
 
-    // raised by a watched skip video, dropped on the next frame: nothing acts on it yet
+    // raised by a watched skip video; the next frame skips the level
     private bool skipRequested;
 
     // a level ends once: a second win call, or a death after the win (or a win after the death), would
@@ -108,7 +108,25 @@ public sealed class IngameUIhandler : Component, IBackKeyHandler
 
     protected override void OnUpdate()
     {
-        if (skipRequested) skipRequested = false;
+        if (!skipRequested) return;
+        skipRequested = false;
+        SkipByVideo();
+    }
+
+    /// <summary>A watched skip video: the level ends here, unlocking the next one, which loads after the skip overlay.</summary>
+    private void SkipByVideo()
+    {
+        ended = true;
+        if (PausePanel.Alive()) PausePanel.SetActive(false);
+        if (FailTimmerPanel.Alive()) FailTimmerPanel.SetActive(false);
+        Time.TimeScale = 1f;
+        var skip = SkipLevel.Instance;
+        if (skip.Alive()) skip.Open();
+        else
+        {
+            Log.Warning("There is no skip overlay; the next level loads at once");
+            SkipLevel.Skip();
+        }
     }
 
     // ---- level end -------------------------------------------------------------------------------
@@ -272,10 +290,16 @@ public sealed class IngameUIhandler : Component, IBackKeyHandler
         if (Playercontroller.Obj.Alive()) Playercontroller.Obj.Movetonextpoint = false;
     }
 
-    /// <summary>The HUD's skip button. A watched video raises a flag for one frame; the fail page carries the working skip.</summary>
+    /// <summary>The HUD's skip button: a video watched to its end skips the level, as the fail page's skip does.</summary>
     public void Skiplevel()
     {
         skipRequested = false;
+        // a level that has been won or lost ends through its result pages: a video now would skip it a second way
+        if (ended)
+        {
+            Log.Info("The level has ended; the HUD's skip asks for no video");
+            return;
+        }
         AdCalls.RewardedVideo(watched =>
         {
             if (watched) skipRequested = true;

@@ -6,8 +6,8 @@ namespace Sluice.Game;
 
 /// <summary>
 /// The fail timer panel the HUD shows two seconds after the hero died: it counts ten seconds of real time
-/// (it keeps counting behind a paused game), offers its decline button after three, and then, or on the
-/// decline, hands over to the level fail page.
+/// (it keeps counting behind a paused game, but not behind a full-screen ad), offers its decline button after
+/// three, and then, or on the decline, hands over to the level fail page.
 /// </summary>
 public sealed class LevelFailTimmer : Component
 {
@@ -43,12 +43,16 @@ public sealed class LevelFailTimmer : Component
     public IEnumerator Timer()
     {
         yield return Wait.RealSeconds(1f);
+        // a full-screen ad holds the count: the seconds to take the offer are the player's, not the ad's
+        if (AdOnScreen) yield return Wait.While(() => AdOnScreen);
         time--;
         Show();
         if (time == NothanksAt && Nothanks.Alive()) Nothanks.SetActive(true);
         if (time <= 0) NoThanksBtn();
         else RunSequence(nameof(Timer));
     }
+
+    private static bool AdOnScreen => admanager.instance is { } ads && ads.Alive() && ads.IsShowingFullScreenAd;
 
     private void Show()
     {

@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Numerics;
 using Sluice.Engine;
 using Sluice.Engine.Animation;
 using Sluice.Engine.Particles;
-using Sluice.Engine.Tweening;
 using Sluice.Engine.UI;
 
 namespace Sluice.Game;
@@ -191,9 +189,8 @@ public sealed class Levelcompletehandler : Component
         {
             var star = AllStars[i];
             if (!star.Alive()) continue;
+            // each star grows in by its own entrance as it is shown
             star.SetActive(true);
-            star.Transform.LocalScale = Vector3.One;
-            Tween.PunchScale(star, new Vector3(0.6f, 0.6f, 0f), 0.45f, vibrato: 6);
             if (sound.Alive()) sound.PlayStar(i);
             yield return Wait.Seconds(0.5f);
             foreach (var burst in star.GetComponentsInChildren<UIBurst>()) burst.Play();
@@ -298,8 +295,15 @@ public sealed class Levelcompletehandler : Component
     public void OpenChestBox()
     {
         if (Prefs.GetInt(StoreManager.KEYS, 0) != IngameUIhandler.MaxKeys) return;
-        // The chest box page is not in the game yet: the keys stay and the button waits for it.
-        Log.Info("The chest box is not available in this build");
+        var chest = Chestboxhandler.Instance;
+        if (!chest.Alive())
+        {
+            // without its page the keys stay where they are, and the button with them
+            Log.Warning("The level complete page has no chest box to open");
+            return;
+        }
+        chest.Open();
+        if (ChestBoxButton.Alive()) ChestBoxButton.SetActive(false);
     }
 
     /// <summary>The video offer: the adapter pays through <see cref="GiveReward"/> once a video was watched.</summary>

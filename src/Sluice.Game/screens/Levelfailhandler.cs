@@ -71,6 +71,8 @@ public sealed class Levelfailhandler : Component
     {
         var hud = IngameUIhandler.Instance;
         if (hud.Alive() && hud.PausePanel.Alive()) hud.PausePanel.SetActive(false);
+        // skipped from the fail timer: its count must not go on to open this page over the skip
+        if (hud.Alive() && hud.FailTimmerPanel.Alive()) hud.FailTimmerPanel.SetActive(false);
         Log.Error("SkipLvl");
         Time.TimeScale = 1f;
         var skip = SkipLevel.Instance;

@@ -27,7 +27,7 @@ public sealed class Notice : Component
     private static readonly Color Cream = Color.Hex("#FFF3D6");
 
     /// <summary>The banner on screen, if any.</summary>
-    public static Notice? Banner { get; private set; }
+    public static Notice? Banner { get => GameRun.Current.NoticeBanner; private set => GameRun.Current.NoticeBanner = value; }
 
     /// <summary>The message as shown, broken into lines.</summary>
     public UIText? Message;
@@ -38,8 +38,7 @@ public sealed class Notice : Component
     /// <summary>Shows <paramref name="text"/> in the banner (replacing what it showed) and returns it.</summary>
     public static Notice ShowBanner(string text)
     {
-        // a banner left from an earlier runtime in this process (tests run many) is not on this screen
-        if (Banner.Alive() && Banner.Runtime == Runtime.Current)
+        if (Banner.Alive())
         {
             Banner.Message!.Text = Wrap(text, BannerLine);
             return Banner;
@@ -139,7 +138,7 @@ public sealed class Notice : Component
 
     protected override void OnUpdate()
     {
-        if (EndsGame && Input.GetKeyDown(Key.Escape)) EndGame();
+        if (EndsGame && Input.BackPressed) EndGame();
     }
 
     protected override void OnDestroy()

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         public short[] Pcm = null!;
         public int Cursor;           // next frame of Pcm a stream sends; -1 once a stream that stopped looping has sent its last
         public double Elapsed;
+        public bool Paused;          // held by PauseAll: silent, its time standing still
     }
 
     private readonly NullAudioOutput? silent;
@@ -144,6 +145,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         voices.Clear();
     }
 
+    public void PauseAll()
+    {
+        if (silent != null) { silent.PauseAll(); return; }
+        foreach (var v in voices)
+        {
+            if (v.Paused) continue;
+            v.Paused = true;
+            if (v.IsStream) RL.PauseAudioStream(v.Stream);
+            else RL.PauseSound(v.Alias);
+        }
+    }
+
+    public void ResumeAll()
+    {
+        if (silent != null) { silent.ResumeAll(); return; }
+        foreach (var v in voices)
+        {
+            if (!v.Paused) continue;
+            v.Paused = false;
+            if (v.IsStream) RL.ResumeAudioStream(v.Stream);
+            else RL.ResumeSound(v.Alias);
+        }
+    }
+
     public bool IsPlaying(VoiceId voice) => silent?.IsPlaying(voice) ?? IndexOf(voice) >= 0;
 
     public float GetTime(VoiceId voice)
@@ -210,6 +235,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             Release(v);
             StartStream(v);
             Apply(v, v.Volume, v.Pan);
+            if (v.Paused) RL.PauseAudioStream(v.Stream);
         }
         catch (Exception e)
         {
@@ -226,6 +252,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
+            // a held sound reports itself as not playing: it is neither ended nor fed until it goes on
+            if (v.Paused) continue;
             v.Elapsed += dt;
             if (v.IsStream)
             {

@@ -28,6 +28,7 @@ internal sealed unsafe class DesktopInput : IDisposable
     private readonly List<ButtonEvent> seen = new();
     private readonly HashSet<KeyboardKey> keysHeld = new();
     private readonly Dictionary<int, int> pressedThisPoll = new();
+    private readonly GamepadMapping gamepad = new();
     private Vector2 lastPointer = new(float.NaN);
     private bool pointerHeld;
 
@@ -57,6 +58,7 @@ internal sealed unsafe class DesktopInput : IDisposable
         else if (!down && pointerHeld) { input.PointerUp(now); pointerHeld = false; }
 
         ReadKeys(input, windowKeyPressed);
+        gamepad.Feed(GamepadMapping.Read(), input);
     }
 
     private void MoveTo(InputState input, Vector2 at)

@@ -17,6 +17,19 @@ public sealed record HostOptions
     /// <summary>Full screen as a borderless window covering the monitor (true) or a real mode switch (false).</summary>
     public bool BorderlessFullscreen { get; init; } = true;
 
+    /// <summary>Where the window's size, place and full-screen choice are kept between runs (see <see cref="WindowState"/>);
+    /// none when null. What the command line asks for (<see cref="SizeGiven"/>, <see cref="FullscreenGiven"/>) wins over it.</summary>
+    public string? StateFile { get; init; }
+
+    /// <summary>The command line named a window size.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The command line asked for full screen.</summary>
+    public bool FullscreenGiven { get; init; }
+
+    /// <summary>Holds the game while the window is minimised or another window has the focus (never in a screenshot run).</summary>
+    public bool PauseWhenAway { get; init; } = true;
+
     /// <summary>Waits for the display's refresh; benches turn it off to measure raw frame time.</summary>
     public bool VSync { get; init; } = true;
 
@@ -65,18 +78,18 @@ public sealed record HostOptions
                     var parts = v?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h))
                         return Fail($"--size expects WIDTHxHEIGHT, got '{v}'", out error);
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--width":
                     if (!TryInt(Next(), out int width)) return Fail("--width expects a positive whole number", out error);
-                    o = o with { Width = width };
+                    o = o with { Width = width, SizeGiven = true };
                     break;
                 case "--height":
                     if (!TryInt(Next(), out int height)) return Fail("--height expects a positive whole number", out error);
-                    o = o with { Height = height };
+                    o = o with { Height = height, SizeGiven = true };
                     break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true, FullscreenGiven = true }; break;
                 case "--exclusive": o = o with { BorderlessFullscreen = false }; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--no-msaa": o = o with { Antialias = false }; break;

@@ -42,8 +42,12 @@ public sealed unsafe class RaylibHost : IDisposable
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            var (width, height) = FitToScreen(Options.Width, Options.Height, screen);
-            RL.InitWindow(width, height, Options.Title);
+            // the window as the player left it last time, unless the command line says otherwise
+            var saved = Options.StateFile != null ? WindowState.Load(Options.StateFile) : null;
+            if (saved != null && screen is { } sc) saved = saved.FitTo(sc.Width, sc.Height);
+            var title = saved?.Title ?? Options.Title;
+            var (width, height) = saved != null && !Options.SizeGiven ? (saved.Width, saved.Height) : FitToScreen(Options.Width, Options.Height, screen);
+            RL.InitWindow(width, height, title);
             if (!RL.IsWindowReady())
             {
                 // a display server that has just closed another window now and then refuses the next one for a
@@ -51,13 +55,18 @@ public sealed unsafe class RaylibHost : IDisposable
                 Log.Warning("The window did not open; trying once more");
                 RL.CloseWindow();
                 Thread.Sleep(250);
-                RL.InitWindow(width, height, Options.Title);
+                RL.InitWindow(width, height, title);
             }
             if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 device?); see the log above.");
             RL.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+            // painted off the window's thread; the title bar gets it a frame or two after the window opens
+            icon = Task.Run(AppIcon.PaintWindowSizes);
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(0);
-            if (Options.Fullscreen) ToggleFullscreen();
+            if (saved != null) RL.SetWindowPosition(saved.X, saved.Y);
+            if (Options.FullscreenGiven ? Options.Fullscreen : saved?.Fullscreen ?? Options.Fullscreen) ToggleFullscreen();
+            windowState = new WindowState(title, width, height, saved?.X ?? (int)RL.GetWindowPosition().X, saved?.Y ?? (int)RL.GetWindowPosition().Y, IsFullscreen);
+            savedState = windowState;
             if (Options.Splash)
             {
                 StartupSplash.Present();
@@ -77,7 +86,23 @@ public sealed unsafe class RaylibHost : IDisposable
         clock.Start();
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
+
+    /// <summary>Raised at the start of every frame, inside the frame: what it throws is the frame's failure.</summary>
+    public event Action<long>? FrameStarting;
+
+    /// <summary>Takes an error that escaped the game's frame (the engine's own, not a component's, which the game
+    /// logs and survives). Unset, the error is logged and the next frame runs.</summary>
+    public Action<Exception>? FrameFailed { get; set; }
+
+    /// <summary>Runs <paramref name="next"/> in this window from the next frame on (a message after the game stopped);
+    /// the runtime shown before is left as it is.</summary>
+    public void ShowRuntime(Runtime next)
+    {
+        Runtime = next;
+        Renderer.Context.DefaultFont = RegisterDefaultFont(next);
+        QuitRequested = false;
+    }
     public HostOptions Options { get; }
     public WindowRenderer Renderer { get; }
     public RaylibDrawContext DrawContext => Renderer.Context;
@@ -193,12 +218,66 @@ public sealed unsafe class RaylibHost : IDisposable
         return dt;
     }
 
+    // ---- away and back, and the window's state between runs ------------------------------------
+
+    /// <summary>Says whether the window is away (minimised or without the focus); the window library's own state by
+    /// default. Tests set it: a virtual screen has no window manager to minimise or unfocus a window.</summary>
+    public Func<bool>? AwayProbe { get; set; }
+
+    private WindowState? windowState, savedState;
+    private double stateChangedAt = -1;
+
+    /// <summary>The window as it is now: title, windowed size and place, full screen.</summary>
+    public WindowState? State => windowState;
+
+    private void WatchWindow()
+    {
+        if (Options.PauseWhenAway && Options.ScreenshotPath == null)
+        {
+            bool away = AwayProbe?.Invoke() ?? (RL.IsWindowMinimized() || !RL.IsWindowFocused());
+            AwayPause.Set(Runtime, away);
+        }
+        if (windowState == null) return;
+        bool full = IsFullscreen;
+        var now = windowState with { Fullscreen = full };
+        // full screen covers the monitor: what is kept is the size and place the window goes back to
+        if (!full && !RL.IsWindowMinimized())
+        {
+            var at = RL.GetWindowPosition();
+            now = now with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight(), X = (int)at.X, Y = (int)at.Y };
+        }
+        if (now != windowState)
+        {
+            windowState = now;
+            stateChangedAt = clock.Elapsed.TotalSeconds;
+        }
+        // a drag or a resize changes it every frame: written once it has been still for a second
+        if (stateChangedAt >= 0 && clock.Elapsed.TotalSeconds - stateChangedAt >= 1.0) SaveState();
+    }
+
+    private void SaveState()
+    {
+        stateChangedAt = -1;
+        if (Options.StateFile == null || windowState == null || windowState == savedState) return;
+        windowState.Save(Options.StateFile);
+        savedState = windowState;
+    }
+
     private FrameImage? RunFrame(double seconds, bool capture)
     {
         ReadInput();
         if (RL.WindowShouldClose()) AskToClose();
-        try { Runtime.Frame(seconds); }
-        catch (Exception e) { Log.Error($"Frame {Runtime.Clock.FrameCount} failed: {e}"); }
+        WatchWindow();
+        try
+        {
+            FrameStarting?.Invoke(FrameCount + 1);
+            Runtime.Frame(seconds);
+        }
+        catch (Exception e)
+        {
+            if (FrameFailed is { } failed) failed(e);
+            else Log.Error($"Frame {Runtime.Clock.FrameCount} failed: {e}");
+        }
         FrameCount++;
 
         RL.BeginDrawing();
@@ -295,8 +374,19 @@ public sealed unsafe class RaylibHost : IDisposable
             AfterStart(() => Renderer.Context.Shaders.Get(name));
     }
 
+    private Task<(int Size, byte[] Rgba)[]>? icon;
+
+    private void SetIconWhenPainted()
+    {
+        if (icon is not { IsCompleted: true } painted) return;
+        icon = null;
+        try { AppIcon.SetOnWindow(painted.Result); }
+        catch (Exception e) { Log.Warning($"The window icon could not be set: {e.Message}"); }
+    }
+
     private void FramePresented()
     {
+        SetIconWhenPainted();
         if (FrameCount == 1)
         {
             StartupMarks.Mark(StartupMarks.FirstFrame);
@@ -318,6 +408,8 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        try { SaveState(); }
+        catch (Exception e) { Log.Warning($"The window's state was not kept: {e.Message}"); }
         desktopInput?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();

@@ -1,3 +1,4 @@
+using Sluice.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
@@ -16,14 +17,8 @@ internal sealed class WriterProcess : IDisposable
 
     public WriterProcess(params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [WriterPath(), .. args])
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
+        var start = HelperPrograms.Start("prefs-writer", "PrefsWriter.dll", args);
+        start.StandardOutputEncoding = Encoding.UTF8;
         process = Process.Start(start).ShouldNotBeNull();
         process.OutputDataReceived += (_, e) =>
         {
@@ -35,22 +30,8 @@ internal sealed class WriterProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
-    // PrefsWriter is built with the tests and copied into prefs-writer/ next to them
-    private static string WriterPath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "prefs-writer", "PrefsWriter.dll");
-        File.Exists(path).ShouldBeTrue($"the writer program should have been copied to {path} by the test project's build");
-        return path;
-    }
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+
 
     public string Errors
     {

@@ -1,3 +1,4 @@
+using Sluice.Tests.Shared;
 using System.Diagnostics;
 using static Sluice.Engine.Tests.Video.VideoFixtures;
 
@@ -11,13 +12,7 @@ public sealed class VideoKillTests
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "child processes are found through /proc on Linux only");
         Skip.IfNot(DecoderInstalled, NoDecoder);
-        var holder = Path.Combine(AppContext.BaseDirectory, "video-holder", "VideoHolder.dll");
-        File.Exists(holder).ShouldBeTrue($"the holder program should have been copied to {holder} by the test project's build");
-
-        var start = new ProcessStartInfo(DotnetHost(), [holder, Make(32, 16, "25", 250), "2"])
-        {
-            UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
-        };
+        var start = HelperPrograms.Start("video-holder", "VideoHolder.dll", Make(32, 16, "25", 250), "2");
         using var game = Process.Start(start).ShouldNotBeNull();
         var errors = game.StandardError.ReadToEndAsync();
         try
@@ -84,12 +79,5 @@ public sealed class VideoKillTests
         return false;
     }
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+
 }

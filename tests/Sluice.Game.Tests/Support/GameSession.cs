@@ -20,7 +20,7 @@ public sealed class GameSession : IDisposable
     public NullAudioOutput Audio { get; } = new();
     public GameContent Content { get; }
 
-    private GameSession(string contentRoot, MemoryPreferences prefs, bool strict, Action<Runtime>? setup)
+    private GameSession(string contentRoot, MemoryPreferences prefs, bool strict, Action<Runtime>? setup, bool ads)
     {
         Host = new HeadlessHost(strict: strict);
         Prefs = prefs;
@@ -32,20 +32,27 @@ public sealed class GameSession : IDisposable
         Runtime.SetService(catalog);
         setup?.Invoke(Runtime);
         Content = SluiceGame.Install(Runtime, contentRoot, sounds: null);
+        if (ads)
+        {
+            // the simulated ads need no network, but the app-open ad asks the device for one
+            Device.IsNetworkReachable = true;
+            GameAds.Install(Runtime);
+        }
     }
 
     /// <summary>
     /// Starts on the menu scene of <paramref name="contentRoot"/> (the repository's content when null). Unless
     /// <paramref name="newPlayer"/>, the store is a returning player's: the welcome gift accepted and the menu
     /// seen, so the start opens the menu rather than the welcome page and the first level.
-    /// <paramref name="setup"/> puts services in (settings, files) before the game is installed.
+    /// <paramref name="setup"/> puts services in (settings, files) before the game is installed. With
+    /// <paramref name="ads"/> the game's simulated ads SDK serves ads, as in the game the player runs.
     /// </summary>
     public static GameSession Start(string? contentRoot = null, MemoryPreferences? prefs = null, bool strict = true, bool loadMenu = true,
-        bool newPlayer = false, Action<Runtime>? setup = null)
+        bool newPlayer = false, Action<Runtime>? setup = null, bool ads = false)
     {
         prefs ??= new MemoryPreferences();
         if (!newPlayer) ReturningPlayer(prefs);
-        var s = new GameSession(contentRoot ?? RepositoryContent, prefs, strict, setup);
+        var s = new GameSession(contentRoot ?? RepositoryContent, prefs, strict, setup, ads);
         if (loadMenu) s.Runtime.Scenes.LoadSceneNow(SluiceGame.MenuScene);
         return s;
     }

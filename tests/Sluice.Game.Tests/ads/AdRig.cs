@@ -48,6 +48,7 @@ internal sealed class AdRig : IDisposable
     {
         public readonly List<double> Loads = new();
         public void LoadGameAd() => Loads.Add(Runtime.Current!.Clock.Time);
+        public bool ShowGameAd() => false;
     }
 
     public sealed class MenuAdPage : IMenuAdPage

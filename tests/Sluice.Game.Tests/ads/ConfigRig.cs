@@ -46,6 +46,14 @@ internal sealed class ConfigRig : IDisposable
         return this;
     }
 
+    public ConfigRig WriteBytes(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     public ConfigRig Common(object doc) => Write("ads2018/allcomman.xml", doc.ToString()!);
     public ConfigRig Override(string xml) => Write($"games/{AppId}.xml", xml);
     public ConfigRig Location(string text) => Write("location.json", text);

@@ -95,6 +95,8 @@ public class ConfigStartupTests
         using var rig = new ConfigRig().Returning();
         var content = ConfigServerTests.ShippedConfig;
         using var server = ConfigServer.Start(content);
+        var served = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server.Served += served.Enqueue;
         var session = rig.Start(configUrl: server.BaseUrl);
         rig.UntilLoaded();
         var ads = rig.Ads;
@@ -116,6 +118,16 @@ public class ConfigStartupTests
         ads.MgImgLinkList.Count.ShouldBe(ads.MgLinkToList.Count);
         ads.MgLink.ShouldStartWith("https://");
         ads.MiniGameAdsVidoLinkList.Count.ShouldBe(2);
-        server.Requests.ShouldBe(4, "location, override, common and menu-ad documents, each once");
+        served.Count(l => !l.Contains(" /media/", StringComparison.Ordinal)).ShouldBe(4, "location, override, common and menu-ad documents, each once");
+
+        // every picture and clip the documents name is there on the server, and is taken
+        session.Host.Until(() =>
+        {
+            Thread.Sleep(2);
+            return session.Runtime.GetSystem<Sluice.Engine.Net.WebDownloads>().Running == 0 && XMLLoadHandler.Instance!.PicturesInFlight == 0 && MoreGamesHandler.instance!.MgListCount > 0
+                   && ads.MiniGameAdsDownloadedIndexList.Count == 2 && ads.MenuAdTextures.All(t => t != null);
+        }, 60).ShouldBeTrue(string.Join("\n", served));
+        served.Where(l => l.Contains(" /media/", StringComparison.Ordinal)).ShouldAllBe(l => l.EndsWith(" 200"));
+        ads.MgImgList.ShouldAllBe(i => i != null);
     }
 }

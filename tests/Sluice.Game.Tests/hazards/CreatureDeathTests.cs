@@ -116,7 +116,7 @@ public sealed class CreatureDeathTests
         stage.SharedClip.ShouldBe(sound);
         creature.GetComponent<Collider2D>()!.Enabled.ShouldBeFalse();
         // ten particles in one frame: one hit, one removal (none for the laser's own sparks)
-        gas.Fades.ShouldBe(emitterKind == "gas" ? 1 : 0);
+        gas.Removals.ShouldBe(emitterKind == "gas" ? 1 : 0);
         (creature switch
         {
             SharkControler s => s.ParticleHits,

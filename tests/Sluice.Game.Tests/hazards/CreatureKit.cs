@@ -154,11 +154,4 @@ namespace Sluice.Game.Tests.hazards.standins
         public int Explosions;
         public void ShowBombEffect() => Explosions++;
     }
-
-    /// <summary>Counts the fading removals a creature starts.</summary>
-    public sealed class GasPoison : Component
-    {
-        public int Fades;
-        public void DestroyGradually() => Fades++;
-    }
 }

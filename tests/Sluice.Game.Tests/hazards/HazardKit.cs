@@ -25,7 +25,8 @@ public sealed class HazardKit : IDisposable
         if (gravity) Physics.Gravity = new Vector2(0, -9.81f);
         var catalog = new AssetCatalog();
         foreach (var name in new[] { "BombBlast", "CutterSound", "StoneFall", "FanSound", "Chopped", "ChoppedSound", "LaserSound",
-                                  "SharkTeethSound", "SharkTeethBite", "LavaFall", "BomSound", "AccidSpray", "AccidFall", "FireEffect" }) catalog.Register(Clip(name));
+                                  "SharkTeethSound", "SharkTeethBite", "LavaFall", "BomSound", "AccidSpray", "AccidFall", "FireEffect",
+                                  "AccidicPlant", "WoodBreak", "GasPuff" }) catalog.Register(Clip(name));
         Host.Runtime.SetService(catalog);
         var go = new GameObject("SoundManager");
         go.SetActive(false);

@@ -8,7 +8,8 @@ namespace Sluice.Game.Tests.level;
 
 /// <summary>
 /// Every pin of every level moves when a drag starts anywhere on what the player sees of it: the shaft from
-/// its tip to its collar, the collar, the ring's band, a sliding pin's bar and knob. The levels are the game's
+/// its tip to its collar, the collar, the ring's band, a sliding pin's bar and knob; a tap pin turns at a tap on
+/// its bolt or knob, and a lever is grabbed by its handle. The levels are the game's
 /// own, opened through the menu; game time is held still while the pointer works, so nothing falls or pours
 /// between the drags and each pin stays where it was drawn.
 /// </summary>
@@ -24,6 +25,8 @@ public class PinGrabTests
     // the parts of the pin templates the player sees, by their path under the pin
     private static readonly string[] PullPinParts = { "Bar", "Bar/Tip", "Bar/Collar", "Bar/Ring", "Bar/Ring/Band" };
     private static readonly string[] SlidePinParts = { "Body", "Body/Knob", "Badge/Icon/Case" };
+    private static readonly string[] TapPinParts = { "Bolt", "Bolt/Knob" };
+    private static readonly string[] LeverParts = { "Handle" };
 
     [Theory]
     [MemberData(nameof(LevelNumbers))]
@@ -65,6 +68,32 @@ public class PinGrabTests
                 tried++;
                 if (!pin.isLastMove && !AnotherPin(took, pin)) misses.Add($"{pin.GameObject.Name} {part} at {Where(at)} went to {Name(took)}");
                 PinContrloller.instance.ShouldNotBeNull().UndoLastmove();
+                s.Host.Frame();
+            }
+        }
+
+        foreach (var pin in root.GetComponentsInChildren<DragThePin>())
+        {
+            foreach (var (part, at) in VisiblePoints(pin.GameObject, TapPinParts))
+            {
+                if (!OnScreenAndClearOfTheUi(at, ui)) continue;
+                bool wasPulled = pin.IsPulled;
+                var took = Tap(s, at);
+                tried++;
+                if (pin.IsPulled == wasPulled && !AnotherPin(took, pin)) misses.Add($"{pin.GameObject.Name} {part} at {Where(at)} went to {Name(took)}");
+            }
+        }
+        foreach (var lever in root.GetComponentsInChildren<DragTheObject>())
+        {
+            foreach (var (part, at) in VisiblePoints(lever.GameObject, LeverParts))
+            {
+                if (!OnScreenAndClearOfTheUi(at, ui)) continue;
+                s.Host.Press(at);
+                s.Host.Frame();
+                tried++;
+                if (!lever.IsHeld) misses.Add($"{lever.GameObject.Name} {part} at {Where(at)} went to {Name(s.Runtime.FindSystem<PointerRouter>()!.Pressed)}");
+                // let go where it was pressed, so the lever stays as it was
+                s.Host.Release(at);
                 s.Host.Frame();
             }
         }
@@ -147,6 +176,17 @@ public class PinGrabTests
         return taken;
     }
 
+    /// <summary>Press and release on one spot; returns what took the press.</summary>
+    private static GameObject? Tap(GameSession s, Vector2 at)
+    {
+        s.Host.Press(at);
+        s.Host.Frame();
+        var taken = s.Runtime.FindSystem<PointerRouter>()!.Pressed;
+        s.Host.Release(at);
+        s.Host.Frame();
+        return taken;
+    }
+
     private static string Name(GameObject? go) =>
         go == null ? "nothing" : go.Transform.Parent is { } parent ? $"{parent.GameObject.Name}/{go.Name}" : go.Name;
 
@@ -154,7 +194,8 @@ public class PinGrabTests
     private static bool AnotherPin(GameObject? taken, Component pin)
     {
         if (taken == null) return false;
-        Component? owner = taken.GetComponent<PinGrip>()?.Target ?? (Component?)taken.GetComponent<PullAndBackPin>() ?? taken.GetComponent<MoveThePin>();
+        Component? owner = taken.GetComponent<PinGrip>()?.Target ?? (Component?)taken.GetComponent<TapPinGrip>()?.Target ??
+            (Component?)taken.GetComponent<PullAndBackPin>() ?? (Component?)taken.GetComponent<MoveThePin>() ?? taken.GetComponent<MouseDetector>()?.main;
         return owner != null && owner != pin;
     }
 

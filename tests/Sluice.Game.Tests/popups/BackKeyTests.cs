@@ -53,7 +53,8 @@ public class BackKeyTests : IDisposable
     {
         session.Device.IsNetworkReachable = online;
         AdManager.instance!.ExitLink = exitLink;
-        if (webView) session.Runtime.SetService<IExitWebView>(web);
+        // the game has its own web view; a build without one is one whose service is gone
+        session.Runtime.SetService<IExitWebView>(webView ? web : null!);
 
         Back();
         Exit.IsOpen.ShouldBe(confirmation, name);

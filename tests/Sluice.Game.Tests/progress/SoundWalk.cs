@@ -58,6 +58,7 @@ internal static class SoundWalk
             if (level.Script?.Solution is { } solution) PlayLevel(store, level, "solution", solution, heard);
             if (level.Script?.Losing is { } losing) PlayLevel(store, level, "losing", losing, heard);
         }
+        OpenChests(store, heard);
         foreach (var template in Content.Templates)
             foreach (var tag in Content.Tags)
                 Touch(store, template, tag, heard);
@@ -96,6 +97,29 @@ internal static class SoundWalk
         using var s = OpenLevel(level.Number, store);
         PlayToResultPage(s, steps, part);
         s.Host.Seconds(ResultPageSeconds);
+        Collect(s, part, heard);
+    }
+
+    /// <summary>A win with three keys, and the chests the level complete page then opens: two of them opened,
+    /// their coins flying to the counter.</summary>
+    private static void OpenChests(Action<MemoryPreferences> store, List<Heard> heard)
+    {
+        const string part = "chest box";
+        var level = Levels.First(l => l.Script?.Solution != null);
+        using var s = OpenLevel(level.Number, p => { store(p); p.SetInt(StoreManager.KEYS, 3); });
+        PlayToResultPage(s, level.Script!.Solution!, part);
+        s.Host.Seconds(1);
+        var page = Levelcompletehandler.Instance.ShouldNotBeNull();
+        page.ChestBoxButton.ShouldNotBeNull().ActiveInHierarchy.ShouldBeTrue($"{part}: no Open! button with three keys");
+        s.Tap(page.ChestBoxButton);
+        var chest = Chestboxhandler.Instance.ShouldNotBeNull();
+        s.Host.Seconds(1);
+        foreach (var box in chest.AllBoxes.Take(2))
+        {
+            s.Tap(box);
+            s.Host.Seconds(0.5);
+        }
+        s.Host.Seconds(3);
         Collect(s, part, heard);
     }
 

@@ -11,7 +11,6 @@ public class SoundWalkTests
     /// they really are never heard, so this list cannot go stale.</summary>
     private static readonly Dictionary<string, string> NeverPlayed = new()
     {
-        ["AccidSpray"] = "a creature sprays when a gas cloud's particles reach it; no shipped emitter's particles touch anything",
         ["FanSound"] = "a blade gusts when it is a fan; no shipped level makes a blade a fan",
         ["Happy2"] = "the hero cheers when a pin or zone sends it \"Finish\"; no shipped level does",
         ["Happy3"] = "the sound player holds it, but nothing plays it",

@@ -1,3 +1,4 @@
+using Sluice.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -14,35 +15,15 @@ namespace Sluice.Game.Tests.progress;
 /// </summary>
 public class WinKillTests
 {
-    // ProgressWriter is built with the tests and copied into progress-writer/ next to them
-    private static string WriterPath()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "progress-writer", "ProgressWriter.dll");
-        File.Exists(path).ShouldBeTrue($"the writer program should have been copied to {path} by the test project's build");
-        return path;
-    }
 
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+
 
     /// <summary>Starts the writer, lets it play for <paramref name="milliseconds"/> after its first win (before it,
     /// the program is still loading), kills it and returns the levels it reported won.</summary>
     private static List<int> PlayAndKill(string folder, int milliseconds)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [WriterPath(), folder])
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
+        var start = HelperPrograms.Start("progress-writer", "ProgressWriter.dll", folder);
+        start.StandardOutputEncoding = Encoding.UTF8;
         var lines = new BlockingCollection<string>();
         var errors = new StringBuilder();
         using var writer = Process.Start(start).ShouldNotBeNull();

@@ -120,8 +120,10 @@ public class CharacterPageTests : IDisposable
         using (var log = Log.Capture())
         {
             kit!.Tap("Characters/Panel/Boxes/Box3");
-            log.Contains("character video is skipped").ShouldBeTrue();
+            // the adapter of the menu scene asks for the video; with no ads SDK there is none to show
+            log.Contains("Rewarded Video ad not loaded").ShouldBeTrue();
         }
+        kit.Prefs.GetInt("Reward").ShouldBe(3);
         StoreManager.GetcharacterStatus(3).ShouldBeFalse();
         kit.Prefs.GetInt("STORECOINS").ShouldBe(50000);
 

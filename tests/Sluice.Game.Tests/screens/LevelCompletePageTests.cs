@@ -181,16 +181,23 @@ public class LevelCompletePageTests
     [Theory]
     [InlineData(2, false, 2f / 3f)]
     [InlineData(3, true, 1f)]
-    public void The_chest_box_button_shows_with_three_keys_and_waits_for_the_chest_box(int keys, bool shown, float bar)
+    public void The_chest_box_button_shows_with_three_keys_and_opens_the_chest_box(int keys, bool shown, float bar)
     {
         using var rig = Won(4, keys: keys);
         const string button = Page + "/Panel/Chest/ChestBoxButton";
         rig.Shown(button).ShouldBe(shown);
         Handler.ChestBoxImg!.FillAmount.ShouldBe(bar, 1e-4f);
-        if (!shown) return;
-        rig.Tap(button); // the chest box page is not in the game yet: nothing breaks and the keys stay
-        rig.Prefs.GetInt("GameKeys").ShouldBe(3);
-        rig.Shown(Page).ShouldBeTrue();
+        if (!shown)
+        {
+            Handler.OpenChestBox(); // short of three keys the chests stay shut
+            rig.Shown("ChestBoxPage").ShouldBeFalse();
+            return;
+        }
+        rig.Tap(button);
+        rig.Shown("ChestBoxPage").ShouldBeTrue();
+        rig.Shown(button).ShouldBeFalse();
+        rig.Prefs.GetInt("GameKeys").ShouldBe(3, "opening spends no key: each chest does");
+        rig.Shown(Page).ShouldBeTrue("the chests open over the page");
     }
 
     [Fact]

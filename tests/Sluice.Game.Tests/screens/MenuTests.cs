@@ -186,8 +186,10 @@ public class MenuLevelGridTests : IDisposable
         using (var log = Log.Capture())
         {
             kit!.Tap("LevelSelection/UnlockButton");
-            log.Contains("unlock video is skipped").ShouldBeTrue();
+            // the adapter of the menu scene asks for the video; with no ads SDK there is none to show
+            log.Contains("Rewarded Video ad not loaded").ShouldBeTrue();
         }
+        kit.Prefs.GetInt("Reward").ShouldBe(4);
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(9);
         grid.UnlockLvelReward();
         kit.Prefs.GetInt("LEVELSUNLOCK").ShouldBe(10);

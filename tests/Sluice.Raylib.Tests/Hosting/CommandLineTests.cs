@@ -19,48 +19,18 @@ public sealed class CommandLineTests : IDisposable
         catch (IOException) { }
     }
 
-    private sealed record Outcome(int Code, string Out, string Err)
+    private ProgramOutcome Run(IDictionary<string, string?> env, params string[] args)
     {
-        public string All => Out + Err;
-    }
-
-    /// <summary>The program built beside this test project, in the same configuration.</summary>
-    private static string Program()
-    {
-        // .../tests/Sluice.Raylib.Tests/bin/<configuration>/<framework>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name, configuration = here.Parent!.Name;
-        for (var d = here; d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "Sluice", "bin", configuration, framework, "sluice.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("the built program (src/Sluice) was not found above " + here.FullName);
-    }
-
-    private Outcome Run(IDictionary<string, string?> env, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Program());
-        foreach (var a in args) start.ArgumentList.Add(a);
+        var start = BuiltProgram.Start(args);
         // never the real progress of whoever runs the tests
         start.Environment["SLUICE_DATA_DIR"] = Path.Combine(scratch, "data");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "xdg");
-        start.Environment.Remove("SLUICE_LOG");
         foreach (var (k, v) in env)
         {
             if (v == null) start.Environment.Remove(k);
             else start.Environment[k] = v;
         }
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"sluice {string.Join(' ', args)} kept running");
-        }
-        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+        return BuiltProgram.Run(start);
     }
 
     private static Dictionary<string, string?> Env(params (string, string?)[] pairs) => pairs.ToDictionary(p => p.Item1, p => p.Item2);
@@ -77,6 +47,12 @@ public sealed class CommandLineTests : IDisposable
         { Array.Empty<string>(), new[] { "check-levels", "--level", "x" }, 2, "--level expects a level number" },
         { Array.Empty<string>(), new[] { "check-levels", "--no-such-option" }, 2, "unknown option '--no-such-option'" },
         { Array.Empty<string>(), new[] { "check-levels", "--full-run", "--level", "2" }, 2, "does not take --level" },
+        // the simulated ads' overrides
+        { Array.Empty<string>(), new[] { "--ad-fill", "2" }, 2, "--ad-fill expects a share from 0 to 1, got '2'" },
+        { Array.Empty<string>(), new[] { "--ad-fill", "NaN" }, 2, "--ad-fill expects a share from 0 to 1" },
+        { Array.Empty<string>(), new[] { "--ad-fill" }, 2, "--ad-fill expects a value" },
+        { Array.Empty<string>(), new[] { "--ad-latency", "-1" }, 2, "--ad-latency expects seconds from 0 to 600" },
+        { Array.Empty<string>(), new[] { "--ad-seed", "1.5" }, 2, "--ad-seed expects a whole number" },
     };
 
     [Theory]
@@ -118,6 +94,18 @@ public sealed class CommandLineTests : IDisposable
         run.Out.ShouldContain("data folder");
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("version")]
+    public void Version_prints_the_version_and_the_commit_of_the_build(string argument)
+    {
+        var run = Run(Env(("DISPLAY", null)), argument);
+        run.Code.ShouldBe(0, run.All);
+        var build = Sluice.Game.GameVersion.OfThisBuild;
+        run.Out.Trim().Split('\n').Select(l => l.Trim()).ShouldBe(new[] { $"sluice {build.Version}", $"commit {build.Commit}" });
+        build.Commit.ShouldNotBe("unknown", "a build in a checkout knows its commit");
+    }
+
     [WindowFact]
     public void Plain_play_keeps_the_console_for_warnings_and_writes_its_log_to_the_data_folder()
     {
@@ -135,6 +123,8 @@ public sealed class CommandLineTests : IDisposable
         picture.Height.ShouldBeLessThanOrEqualTo(s.Height);
         picture.Width.ShouldBeLessThanOrEqualTo(s.Width);
         var log = File.ReadAllText(Path.Combine(data, "sluice.log"));
+        // the first line says which build wrote the file
+        log.Split('\n')[0].ShouldEndWith($"Sluice {Sluice.Game.GameVersion.OfThisBuild.Display}");
         log.ShouldContain($"progress kept in {data}");
         log.ShouldContain("Saved the window picture after 3 frames");
     }

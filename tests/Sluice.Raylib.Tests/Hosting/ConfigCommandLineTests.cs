@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sluice.Raylib.Tests.Support;
 using System.Net.Http;
 using System.Text.RegularExpressions;
 
@@ -7,33 +8,9 @@ namespace Sluice.Raylib.Tests.Hosting;
 /// <summary>The configuration options and the serve-config command, run as the built program.</summary>
 public class ConfigCommandLineTests
 {
-    private static string Program()
-    {
-        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "Sluice", "bin", configuration, "net10.0", "sluice.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("the built program was not found above " + AppContext.BaseDirectory);
-    }
+    private static Process Launch(params string[] args) => Process.Start(BuiltProgram.Start(args))!;
 
-    private static Process Launch(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Program());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        using var p = Launch(args);
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        p.WaitForExit(60_000).ShouldBeTrue("the program did not end");
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    private static ProgramOutcome Run(params string[] args) => BuiltProgram.Run(BuiltProgram.Start(args));
 
     [Fact]
     public void Help_lists_the_configuration_options_and_the_server_command()

@@ -61,7 +61,8 @@ public sealed class GoldenImage
         Check(frame, name, output);
     }
 
-    private void Check(FrameImage actual, string name, ITestOutputHelper output)
+    /// <summary>Compares a picture from elsewhere (another process's screenshot) with its reference.</summary>
+    public void Check(FrameImage actual, string name, ITestOutputHelper output)
     {
         var goldenPath = Path.Combine(GoldenFolder, name + ".png");
         if (Updating)

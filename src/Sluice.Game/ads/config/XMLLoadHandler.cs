@@ -41,6 +41,9 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
     /// <summary>The menu-ad load is over, whatever came of it.</summary>
     public bool IsMenuAdLoadDone { get; private set; }
 
+    /// <summary>Menu-ad pictures and more-games icons being fetched or decoded.</summary>
+    public int PicturesInFlight { get; private set; }
+
     public const string GameVideoPrefix = "GameVideoFileName_";
     public const string MiniGameVideoPrefix = "MiniGameVideoFileName_";
 
@@ -372,8 +375,8 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
             if (ads.MgImgLinkList.Count > 0) DownloadImg(ads.MgImgLinkList[0], 0);
         }
 
-        // the exit and more-games web views would be handed their pages here; this build has none
         Log.Info($"web views: exit page \"{ads.ExitLink}\", more-games page \"{ads.MgLink}\"");
+        WebViewController.LoadDummyUrls();
 
         foreach (var _ in ads.MenuAdImgLink) ads.MenuAdTextures.Add(null);
         if (ads.MenuAdImgLink.Count > 0 && ads.MenuAdImgLink[0].Length > 0) LoadMenuAd(0);
@@ -403,14 +406,103 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
         return links != null && links.Exists(l => l.Contains(url, StringComparison.Ordinal));
     }
 
-    // ---- pictures and videos (fetched in a later build) ---------------------------------------------------------
+    // ---- pictures and videos ------------------------------------------------------------------------------------
 
-    /// <summary>Fetches the picture of menu ad <paramref name="index"/>.</summary>
-    public void LoadMenuAd(int index) =>
-        Log.Info($"menu ad {index}: picture {AdManager.instance?.MenuAdImgLink.ElementAtOrDefault(index)} not fetched in this build");
+    /// <summary>
+    /// Fetches the picture of menu ad <paramref name="index"/> without holding up a frame. The first one gates the
+    /// rest: once it has arrived it becomes the ad on show and the others are fetched side by side; if it fails, no
+    /// other menu-ad picture is fetched this run. A picture that fails, is too large or is not a picture leaves its
+    /// slot empty, with a log line.
+    /// </summary>
+    public void LoadMenuAd(int index)
+    {
+        var ads = AdManager.instance;
+        if (ads == null || index < 0 || index >= ads.MenuAdImgLink.Count) return;
+        RunSequence(FetchMenuAd(ads, index, ads.MenuAdImgLink[index]));
+    }
 
-    /// <summary>Fetches more-games icon <paramref name="index"/> from <paramref name="url"/>.</summary>
-    public void DownloadImg(string url, int index) => Log.Info($"more-games icon {index}: {url} not fetched in this build");
+    private IEnumerator FetchMenuAd(AdManager ads, int index, string url)
+    {
+        Texture? picture = null;
+        yield return FetchPicture(url, $"menu-ad-{index}", t => picture = t, error => Log.Warning("menuAd not loaded=" + error));
+        // the document may have been read again meanwhile: a slot is filled only while it is still this picture's
+        if (picture == null || index >= ads.MenuAdTextures.Count || index >= ads.MenuAdImgLink.Count || ads.MenuAdImgLink[index] != url) yield break;
+        ads.MenuAdTextures[index] = picture;
+        if (index != 0) yield break;
+        var page = MenuAdPageHandler.instance;
+        if (page.Alive() && page.MenuAdImgNew.Alive()) page.MenuAdImgNew.Texture = picture;
+        ads.SetCurrentMenuAdIndex();
+        for (int i = 1; i < ads.MenuAdImgLink.Count; i++) LoadMenuAd(i);
+    }
+
+    /// <summary>Downloads <paramref name="url"/> and decodes it within the picture limits of the settings; the texture
+    /// or the reason it could not be had goes to one of the two callbacks.</summary>
+    private IEnumerator FetchPicture(string url, string name, Action<Texture> done, Action<string> failed)
+    {
+        PicturesInFlight++;
+        try
+        {
+            yield return FetchAndDecode(url, name, done, failed);
+        }
+        finally
+        {
+            PicturesInFlight--;
+        }
+    }
+
+    private IEnumerator FetchAndDecode(string url, string name, Action<Texture> done, Action<string> failed)
+    {
+        var settings = GameSettings.Current;
+        var d = Runtime.GetSystem<WebDownloads>().Get(url, settings.ImageDownloadLimits);
+        yield return Wait.Until(() => d.IsDone);
+        if (!d.Succeeded)
+        {
+            failed($"{d.Url}: {d.Error}");
+            yield break;
+        }
+        // a menu ad takes a few milliseconds to decode, and several arrive together: off the game thread
+        var bytes = d.Bytes;
+        var limits = settings.ImageLimits;
+        var decoding = Task.Run(() => (Texture: ImageDecoder.Decode(bytes, name, limits, out var why), Error: why));
+        yield return Wait.Until(() => decoding.IsCompleted);
+        var (texture, error) = decoding.IsCompletedSuccessfully ? decoding.Result : (null, decoding.Exception?.GetBaseException().Message);
+        if (texture == null) failed($"{d.Url}: {error}");
+        else done(texture);
+    }
+
+    /// <summary>
+    /// Fetches more-games icon <paramref name="index"/> from <paramref name="url"/>, then the next, one after another.
+    /// An icon with the same address as one that has arrived is taken from it without a second download. A failed
+    /// icon leaves its slot empty and the chain goes on; at its end the icons go into the list's tiles.
+    /// </summary>
+    public void DownloadImg(string url, int index) => RunSequence(FetchIcons(url, index));
+
+    private IEnumerator FetchIcons(string url, int index)
+    {
+        var ads = AdManager.instance;
+        if (ads == null) yield break;
+        var links = ads.MgImgLinkList;
+        int j = IsFoundMGLink(index);
+        NextMGIndex = index + 1;
+        if (j >= 0) ads.MgImgList[index] = ads.MgImgList[j];
+        else
+        {
+            Texture? picture = null;
+            yield return FetchPicture(url, $"more-games-{index}", t => picture = t,
+                error => Log.Warning("XMLLoadHandler DownloadImg error 1111=" + error));
+            // a list read again meanwhile has its own chain
+            if (!ReferenceEquals(links, ads.MgImgLinkList) || index >= ads.MgImgList.Count) yield break;
+            // the whole picture, its pivot at the lower-left corner
+            if (picture != null) ads.MgImgList[index] = new Sprite(picture.Name, picture, null, System.Numerics.Vector2.Zero);
+        }
+        if (NextMGIndex < ads.MgLinkToList.Count && NextMGIndex < ads.MgImgLinkList.Count)
+            DownloadImg(ads.MgImgLinkList[NextMGIndex], NextMGIndex);
+        else
+        {
+            var list = MoreGamesHandler.instance;
+            if (list.Alive() && !list.IsCreatedMGList) list.CreateMGList(ads.MgImgList.Count);
+        }
+    }
 
     /// <summary>Another position whose icon has the same address and has arrived already, or −1.</summary>
     public int IsFoundMGLink(int index)
@@ -422,7 +514,47 @@ public sealed class XMLLoadHandler : Component, IAdConfigurationLoader
         return -1;
     }
 
-    /// <summary>Fetches small promo video <paramref name="MiniGameAdIndex"/> (counted from 0) into the data folder.</summary>
-    public void DownloadVideo(int MiniGameAdIndex) =>
-        Log.Info($"small promo video {MiniGameAdIndex + 1}: {AdManager.instance?.MiniGameAdsVidoLinkList.ElementAtOrDefault(MiniGameAdIndex)} not fetched in this build");
+    /// <summary>
+    /// Fetches small promo video <paramref name="MiniGameAdIndex"/> (counted from 0) into the data folder, under the
+    /// name the configuration gave it; a video already there is taken as it is. The videos come side by side, so the
+    /// downloaded list holds them in the order they became available. A cut or failed download leaves no file.
+    /// </summary>
+    public void DownloadVideo(int MiniGameAdIndex)
+    {
+        var ads = AdManager.instance;
+        if (ads == null || MiniGameAdIndex < 0 || MiniGameAdIndex >= ads.MiniGameAdsVidoLinkList.Count) return;
+        var url = ads.MiniGameAdsVidoLinkList[MiniGameAdIndex];
+        var path = PromoVideoFiles.PathOf(MiniGameVideoPrefix, MiniGameAdIndex + 1);
+        if (path == null)
+        {
+            Log.Info($"small promo video {MiniGameAdIndex + 1}: no file to keep it in; not fetched");
+            return;
+        }
+        if (File.Exists(path))
+        {
+            Log.Info($"small promo video {MiniGameAdIndex + 1}: {Path.GetFileName(path)} is on disk already");
+            Log.Info("---------------------------------- file already exist");
+            AddDownloaded(ads, MiniGameAdIndex);
+            return;
+        }
+        Log.Info($"small promo video {MiniGameAdIndex + 1}: fetching {url}");
+        var d = PromoVideoFiles.Fetch(url, path);
+        if (d != null) RunSequence(AwaitVideo(ads, d, MiniGameAdIndex));
+    }
+
+    private static IEnumerator AwaitVideo(AdManager ads, Download d, int index)
+    {
+        yield return Wait.Until(() => d.IsDone);
+        if (d.Succeeded)
+        {
+            Log.Info($"small promo video {index + 1}: {d.Length} bytes saved");
+            AddDownloaded(ads, index);
+        }
+        else Log.Warning($"****************** Video download error: small promo video {index + 1} from {d.Url}: {d.Error}");
+    }
+
+    private static void AddDownloaded(AdManager ads, int index)
+    {
+        if (!ads.MiniGameAdsDownloadedIndexList.Contains(index)) ads.MiniGameAdsDownloadedIndexList.Add(index);
+    }
 }
