@@ -112,6 +112,8 @@ internal sealed class LiquidSolver2D
     {
         if (Count == Px.Length) Grow(Count * 2);
         int i = Count++;
+        // as many touches as drops, before a step needs them
+        if (Contacts.Capacity < Count) Contacts.Capacity = Math.Max(Count, Contacts.Capacity * 2);
         Px[i] = position.X; Py[i] = position.Y;
         Vx[i] = velocity.X; Vy[i] = velocity.Y;
         V0x[i] = velocity.X; V0y[i] = velocity.Y;
