@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Sluice.Engine.Physics;
 
@@ -487,7 +488,27 @@ internal sealed class LiquidSolver2D
         fixed (int* list = pairB)
         {
             float xi = px[i], yi = py[i];
-            for (int j = b0; j < b1; j++)
+            int j = b0;
+            // eight at a time where the processor can: the same products and comparisons as one at a time, so the same
+            // pairs in the same order on every machine
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var vxi = Vector256.Create(xi);
+                var vyi = Vector256.Create(yi);
+                var vh2 = Vector256.Create(hh2);
+                for (; j + 8 <= b1; j += 8)
+                {
+                    var ex = vxi - Vector256.Load(px + j);
+                    var ey = vyi - Vector256.Load(py + j);
+                    uint near = Vector256.LessThan(ex * ex + ey * ey, vh2).ExtractMostSignificantBits();
+                    while (near != 0)
+                    {
+                        list[count++] = j + BitOperations.TrailingZeroCount(near);
+                        near &= near - 1;
+                    }
+                }
+            }
+            for (; j < b1; j++)
             {
                 float ex = xi - px[j], ey = yi - py[j];
                 if (ex * ex + ey * ey < hh2) list[count++] = j;
