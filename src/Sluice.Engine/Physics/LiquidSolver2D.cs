@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sluice.Engine.Physics;
 
@@ -75,6 +76,8 @@ internal sealed class LiquidSolver2D
     private int[] pairB = new int[256];
     private float[] pairGx = new float[256], pairGy = new float[256];
     private float[] pairW = new float[256], pairR = new float[256];   // the last pass's kernel weight and distance, for the viscosity
+    private float[] pairU2 = new float[256];                           // the squared length of a pair's push
+    private int[] pairA = new int[256];                                // the drop whose list the pair is in
     private int pairCount;
     private int[] candStart = new int[64], candCount = new int[64];
     private int[] cand = new int[256];
@@ -475,6 +478,9 @@ internal sealed class LiquidSolver2D
             }
         }
         nbStart[n] = pairCount;
+        var owner = pairA;
+        for (int i = 0; i < n; i++)
+            for (int k = nbStart[i], end = nbStart[i + 1]; k < end; k++) owner[k] = i;
     }
 
     // The drops of places b0 .. b1 near drop i, added to its list.
@@ -540,6 +546,10 @@ internal sealed class LiquidSolver2D
         int size = Math.Max(atLeast, pairB.Length * 2);
         Array.Resize(ref pairB, size);
         Array.Resize(ref pairGx, size);
+        Array.Resize(ref pairW, size);
+        Array.Resize(ref pairR, size);
+        Array.Resize(ref pairU2, size);
+        Array.Resize(ref pairA, size);
         Array.Resize(ref pairGy, size);
     }
 
@@ -778,6 +788,76 @@ internal sealed class LiquidSolver2D
         }
     }
 
+    // Every pair's kernel weight, distance and push (the kernel's slope along the pair) at the drops' places now, over the
+    // pair list in one run: eight pairs at a time where the processor gathers, each lane the same operations in the same
+    // order as the one-at-a-time loop (square roots and quotients are correctly rounded), so every machine gets the
+    // same bits. A pair out of reach gets zeros; two drops on one spot weigh the kernel's peak and push nothing.
+    private unsafe void PairKernel()
+    {
+        int m = pairCount;
+        float hh = h, hh2 = h2, p6 = poly6, sp = spiky, w0 = p6 * hh * hh * hh;
+        fixed (float* px = x, py = y, pgx = pairGx, pgy = pairGy, pw = pairW, pr = pairR, pu2 = pairU2)
+        fixed (int* pa = pairA, pb = pairB)
+        {
+            int k = 0;
+            if (Avx2.IsSupported)
+            {
+                var vhh = Vector256.Create(hh);
+                var vh2 = Vector256.Create(hh2);
+                var vp6 = Vector256.Create(p6);
+                var vsp = Vector256.Create(sp);
+                var vw0 = Vector256.Create(w0);
+                var tiny = Vector256.Create(1e-12f);
+                var one = Vector256.Create(1f);
+                for (; k + 8 <= m; k += 8)
+                {
+                    var ia = Avx.LoadVector256(pa + k);
+                    var ib = Avx.LoadVector256(pb + k);
+                    var ex = Avx2.GatherVector256(px, ia, 4) - Avx2.GatherVector256(px, ib, 4);
+                    var ey = Avx2.GatherVector256(py, ia, 4) - Avx2.GatherVector256(py, ib, 4);
+                    var r2 = ex * ex + ey * ey;
+                    var far = Vector256.GreaterThanOrEqual(r2, vh2);
+                    var same = Vector256.LessThan(r2, tiny);
+                    var none = far | same;
+                    var inv = one / Vector256.Sqrt(r2);
+                    var r = r2 * inv;
+                    var d = vhh - r;
+                    var w = vp6 * d * d * d;
+                    var f = vsp * d * d * inv;
+                    var ux = f * ex;
+                    var uy = f * ey;
+                    var u2 = ux * ux + uy * uy;
+                    Vector256.ConditionalSelect(far, Vector256<float>.Zero, Vector256.ConditionalSelect(same, vw0, w)).Store(pw + k);
+                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, r).Store(pr + k);
+                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, ux).Store(pgx + k);
+                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, uy).Store(pgy + k);
+                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, u2).Store(pu2 + k);
+                }
+            }
+            for (; k < m; k++)
+            {
+                int i = pa[k], j = pb[k];
+                float ex = px[i] - px[j], ey = py[i] - py[j];
+                float r2 = ex * ex + ey * ey;
+                if (r2 >= hh2 || r2 < 1e-12f)
+                {
+                    pw[k] = r2 >= hh2 ? 0f : w0;
+                    pr[k] = 0f; pgx[k] = 0f; pgy[k] = 0f; pu2[k] = 0f;
+                    continue;
+                }
+                float inv = InverseSqrt(r2);
+                float r = r2 * inv;
+                float d = hh - r;
+                pw[k] = p6 * d * d * d;
+                pr[k] = r;
+                float f = sp * d * d * inv;
+                float ux = f * ex, uy = f * ey;
+                pgx[k] = ux; pgy[k] = uy;
+                pu2[k] = ux * ux + uy * uy;
+            }
+        }
+    }
+
     // One density pass: each drop's density from its pairs; the change of its pressure that brings it back to rest
     // (pressure only ever pushes: a drop with room around it lets its pressure go, but is never pulled in); each pair
     // moved apart by the change of both their pressures. The last pass keeps its kernel weights for the viscosity.
@@ -788,50 +868,23 @@ internal sealed class LiquidSolver2D
         Array.Clear(gx, 0, n);
         Array.Clear(gy, 0, n);
         Array.Clear(g2, 0, n);
-        float hh = h, hh2 = h2, p6 = poly6, sp = spiky;
-        if (last && pairW.Length < pairB.Length)
-        {
-            pairW = new float[pairB.Length];
-            pairR = new float[pairB.Length];
-        }
-        fixed (float* px = x, py = y, ps = sum, pgxs = gx, pgys = gy, pg2 = g2, pgx = pairGx, pgy = pairGy, pw = pairW, pr = pairR)
+        float hh = h;
+        PairKernel();
+        fixed (float* ps = sum, pgxs = gx, pgys = gy, pg2 = g2, pgx = pairGx, pgy = pairGy, pw = pairW, pu2 = pairU2)
         fixed (int* start = nbStart, list = pairB)
         {
             for (int i = 0; i < n; i++)
             {
-                float xi = px[i], yi = py[i], si = 0f, gxi = 0f, gyi = 0f, g2i = 0f;
+                float si = 0f, gxi = 0f, gyi = 0f, g2i = 0f;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
+                    // a pair out of reach weighs and pushes nothing: adding its zeros changes no sum
                     int j = list[k];
-                    float ex = xi - px[j], ey = yi - py[j];
-                    float r2 = ex * ex + ey * ey;
-                    if (r2 >= hh2)
-                    {
-                        pgx[k] = 0f; pgy[k] = 0f;
-                        if (last) pw[k] = 0f;
-                        continue;
-                    }
-                    if (r2 < 1e-12f)
-                    {
-                        float w0 = p6 * hh * hh * hh;
-                        si += w0; ps[j] += w0;
-                        pgx[k] = 0f; pgy[k] = 0f;
-                        if (last) { pw[k] = w0; pr[k] = 0f; }
-                        continue;
-                    }
-                    float inv = InverseSqrt(r2);
-                    float r = r2 * inv;
-                    float d = hh - r;
-                    float w = p6 * d * d * d;
+                    float w = pw[k], ux = pgx[k], uy = pgy[k], u2 = pu2[k];
                     si += w; ps[j] += w;
-                    if (last) { pw[k] = w; pr[k] = r; }
-                    float f = sp * d * d * inv;
-                    float ux = f * ex, uy = f * ey;
-                    pgx[k] = ux; pgy[k] = uy;
                     gxi += ux; gyi += uy;
                     pgxs[j] -= ux; pgys[j] -= uy;
-                    float u2 = ux * ux + uy * uy;
                     g2i += u2; pg2[j] += u2;
                 }
                 ps[i] += si; pgxs[i] += gxi; pgys[i] += gyi; pg2[i] += g2i;
