@@ -937,9 +937,10 @@ internal sealed class LiquidSolver2D
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
+                    // no test for a pair with no change: adding its zeros changes no sum, and a guess the processor
+                    // often gets wrong costs more than the products
                     int j = list[k];
                     float l = (di + pdl[j]) * ir;
-                    if (l == 0f) continue;
                     float ux = l * pgx[k], uy = l * pgy[k];
                     cxi += ux; cyi += uy;
                     pcx[j] -= ux; pcy[j] -= uy;
