@@ -190,7 +190,8 @@ internal sealed class LiquidSolver2D
     {
         int n = Px.Length;
         Ensure(ref order, n);
-        Ensure(ref x, n); Ensure(ref y, n); Ensure(ref sx, n); Ensure(ref sy, n);
+        // padded by eight, for the neighbour search's last look of eight at a time
+        Ensure(ref x, n + 8); Ensure(ref y, n + 8); Ensure(ref sx, n); Ensure(ref sy, n);
         Ensure(ref vx, n); Ensure(ref vy, n);
         Ensure(ref rad, n); Ensure(ref mass, n); Ensure(ref lam, n);
         Ensure(ref kind, n); Ensure(ref cat, n); Ensure(ref msk, n);
@@ -502,11 +503,14 @@ internal sealed class LiquidSolver2D
                 var vxi = Vector256.Create(xi);
                 var vyi = Vector256.Create(yi);
                 var vh2 = Vector256.Create(hh2);
-                for (; j + 8 <= b1; j += 8)
+                // the last eight may reach past the run (the places are padded by eight): those are masked off
+                for (; j < b1; j += 8)
                 {
                     var ex = vxi - Vector256.Load(px + j);
                     var ey = vyi - Vector256.Load(py + j);
                     uint near = Vector256.LessThan(ex * ex + ey * ey, vh2).ExtractMostSignificantBits();
+                    int left = b1 - j;
+                    if (left < 8) near &= (1u << left) - 1u;
                     while (near != 0)
                     {
                         list[count++] = j + BitOperations.TrailingZeroCount(near);
