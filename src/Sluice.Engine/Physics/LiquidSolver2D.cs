@@ -77,6 +77,7 @@ internal sealed class LiquidSolver2D
     private float[] pairGx = new float[256], pairGy = new float[256];
     private float[] pairW = new float[256], pairR = new float[256];   // the last pass's kernel weight and distance, for the viscosity
     private float[] pairU2 = new float[256];                           // the squared length of a pair's push
+    private float[] pairT = new float[256];                            // and one more share of a pair, in the finish
     private int[] pairA = new int[256];                                // the drop whose list the pair is in
     private int pairCount;
     private int[] candStart = new int[64], candCount = new int[64];
@@ -553,6 +554,7 @@ internal sealed class LiquidSolver2D
         Array.Resize(ref pairW, size);
         Array.Resize(ref pairR, size);
         Array.Resize(ref pairU2, size);
+        Array.Resize(ref pairT, size);
         Array.Resize(ref pairA, size);
         Array.Resize(ref pairGy, size);
     }
@@ -994,6 +996,77 @@ internal sealed class LiquidSolver2D
         }
     }
 
+    private float[] cohOf = new float[64];
+
+    // Each pair's share of the viscosity (its weight times the neighbour's sliding past) and of the cohesion (the pull
+    // along it), over the pair list in one run, eight pairs at a time where the processor gathers: each lane the same
+    // operations in the same order as one at a time, so the same bits everywhere. A pair out of the last pass's reach
+    // (weight 0) has no share; the weights of the last density pass serve, the drops having moved only by its corrections.
+    private unsafe void FinishPairs(float hh, float rest, float norm)
+    {
+        int m = pairCount;
+        fixed (float* px = x, py = y, pvx = vx, pvy = vy, pw = pairW, pr = pairR, coh = cohOf)
+        fixed (float* va = pairGx, vb = pairGy, ca = pairU2, cb = pairT)
+        fixed (int* pa = pairA, pb = pairB)
+        {
+            int k = 0;
+            if (Avx2.IsSupported)
+            {
+                var vhh = Vector256.Create(hh);
+                var vrest = Vector256.Create(rest);
+                var vnorm = Vector256.Create(norm);
+                var tiny = Vector256.Create(1e-12f);
+                var zero = Vector256<float>.Zero;
+                for (; k + 8 <= m; k += 8)
+                {
+                    var ia = Avx.LoadVector256(pa + k);
+                    var ib = Avx.LoadVector256(pb + k);
+                    var ex = Avx2.GatherVector256(px, ib, 4) - Avx2.GatherVector256(px, ia, 4);
+                    var ey = Avx2.GatherVector256(py, ib, 4) - Avx2.GatherVector256(py, ia, 4);
+                    var ux = Avx2.GatherVector256(pvx, ib, 4) - Avx2.GatherVector256(pvx, ia, 4);
+                    var uy = Avx2.GatherVector256(pvy, ib, 4) - Avx2.GatherVector256(pvy, ia, 4);
+                    var e2 = ex * ex + ey * ey;
+                    var along = (ux * ex + uy * ey) / e2;
+                    var apart = Vector256.GreaterThan(e2, tiny);
+                    ux = Vector256.ConditionalSelect(apart, ux - along * ex, ux);
+                    uy = Vector256.ConditionalSelect(apart, uy - along * ey, uy);
+                    var w = Vector256.Load(pw + k);
+                    var live = ~Vector256.Equals(w, zero);
+                    Vector256.ConditionalSelect(live, w * ux, zero).Store(va + k);
+                    Vector256.ConditionalSelect(live, w * uy, zero).Store(vb + k);
+                    var r = Vector256.Load(pr + k);
+                    var pull = vnorm * (vhh - r) * (r - vrest) * (Avx2.GatherVector256(coh, ia, 4) + Avx2.GatherVector256(coh, ib, 4)) / r;
+                    var pulled = live & Vector256.GreaterThan(r, vrest);
+                    Vector256.ConditionalSelect(pulled, pull * ex, zero).Store(ca + k);
+                    Vector256.ConditionalSelect(pulled, pull * ey, zero).Store(cb + k);
+                }
+            }
+            for (; k < m; k++)
+            {
+                va[k] = 0f; vb[k] = 0f; ca[k] = 0f; cb[k] = 0f;
+                float w = pw[k];
+                if (w == 0f) continue;
+                int i = pa[k], j = pb[k];
+                float ex = px[j] - px[i], ey = py[j] - py[i];
+                float ux = pvx[j] - pvx[i], uy = pvy[j] - pvy[i];
+                float e2 = ex * ex + ey * ey;
+                if (e2 > 1e-12f)
+                {
+                    float along = (ux * ex + uy * ey) / e2;
+                    ux -= along * ex;
+                    uy -= along * ey;
+                }
+                va[k] = w * ux; vb[k] = w * uy;
+                float r = pr[k];
+                if (r > rest)
+                {
+                    float pull = norm * (hh - r) * (r - rest) * (coh[i] + coh[j]) / r;
+                    ca[k] = pull * ex; cb[k] = pull * ey;
+                }
+            }
+        }
+    }
+
     private enum Pass { Push, Measure, Last }
 
     // Drops out of the solid shapes near them; measuring, also the nearest solid within the kernel's reach; on the last
@@ -1128,40 +1201,25 @@ internal sealed class LiquidSolver2D
         float hh = h;
         // cohesion is strongest halfway between drops at rest and the kernel's reach, none closer or farther
         float rest = 2f * maxRadius, span = hh - rest, norm = span > 0f ? 2f / (span * span) * dt : 0f;
-        fixed (float* px = x, py = y, pvx = vx, pvy = vy, pw = pairW, pr = pairR, coh = cohesion)
+        Ensure(ref cohOf, n);
+        for (int i = 0; i < n; i++) cohOf[i] = cohesion[kind[i]];
+        FinishPairs(hh, rest, norm);
+        fixed (float* pw = pairW, va = pairGx, vb = pairGy, ca = pairU2, cb = pairT)
         fixed (float* qsx = shx, qsy = shy, qsw = shw, qux = pux, quy = puy)
         fixed (int* start = nbStart, list = pairB)
-        fixed (byte* pk = kind)
         {
             for (int i = 0; i < n; i++)
             {
-                float xi = px[i], yi = py[i], vxi = pvx[i], vyi = pvy[i], ci = coh[pk[i]];
                 float shxi = 0f, shyi = 0f, shwi = 0f, puxi = 0f, puyi = 0f;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
-                    // the weights of the last density pass: the drops have moved only by its corrections since
-                    float w = pw[k];
-                    if (w == 0f) continue;
                     int j = list[k];
-                    float ex = px[j] - xi, ey = py[j] - yi;
-                    float ux = pvx[j] - vxi, uy = pvy[j] - vyi;
-                    float e2 = ex * ex + ey * ey;
-                    if (e2 > 1e-12f)
-                    {
-                        float along = (ux * ex + uy * ey) / e2;
-                        ux -= along * ex;
-                        uy -= along * ey;
-                    }
-                    shxi += w * ux; shyi += w * uy; shwi += w;
-                    qsx[j] -= w * ux; qsy[j] -= w * uy; qsw[j] += w;
-                    float r = pr[k];
-                    if (r > rest)
-                    {
-                        float pull = norm * (hh - r) * (r - rest) * (ci + coh[pk[j]]) / r;
-                        puxi += pull * ex; puyi += pull * ey;
-                        qux[j] -= pull * ex; quy[j] -= pull * ey;
-                    }
+                    float w = pw[k], a = va[k], b = vb[k], c = ca[k], d = cb[k];
+                    shxi += a; shyi += b; shwi += w;
+                    qsx[j] -= a; qsy[j] -= b; qsw[j] += w;
+                    puxi += c; puyi += d;
+                    qux[j] -= c; quy[j] -= d;
                 }
                 qsx[i] += shxi; qsy[i] += shyi; qsw[i] += shwi; qux[i] += puxi; quy[i] += puyi;
             }
