@@ -203,6 +203,9 @@ internal sealed class LiquidSolver2D
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
         Ensure(ref dens, n); Ensure(ref pressed, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
+        // room for two shapes near each drop from the start (a pool along a wall has about one): the list does not grow
+        // mid-pour as the liquid spreads over more of the level
+        Ensure(ref cand, 2 * n);
     }
 
     // ---- the kernel ----------------------------------------------------------------------------------
