@@ -53,7 +53,10 @@ internal sealed class LiquidSolver2D
     private float[] rad = new float[64], mass = new float[64], lam = new float[64];
     private byte[] kind = new byte[64];
     private int[] cat = new int[64], msk = new int[64];
-    private float[] sum = new float[64], gx = new float[64], gy = new float[64], g2 = new float[64], dl = new float[64];
+    // each drop's density and slope sums side by side (density, slope x, slope y, squared slopes), so a pair adds to its
+    // neighbour's four in one go
+    private float[] acc = new float[256];
+    private float[] dl = new float[64];
     private float[] cx = new float[64], cy = new float[64];      // corrections of a pass, cohesion's velocity changes
     // the nearest solid within the kernel's reach of each drop (after the latest pass): distance, outward normal, and
     // the dynamic body it belongs to (or −1); wallD is infinite without one. The solid counts as liquid at rest
@@ -79,6 +82,7 @@ internal sealed class LiquidSolver2D
     private float[] pairU2 = new float[256];                           // the squared length of a pair's push
     private float[] pairT = new float[256];                            // and one more share of a pair, in the finish
     private int[] pairA = new int[256];                                // the drop whose list the pair is in
+    private float[] pairQ = new float[1024];                           // a pass's weight, push x, push y and its square, side by side
     private int pairCount;
     private int[] candStart = new int[64], candCount = new int[64];
     private int[] cand = new int[256];
@@ -196,7 +200,7 @@ internal sealed class LiquidSolver2D
         Ensure(ref vx, n); Ensure(ref vy, n);
         Ensure(ref rad, n); Ensure(ref mass, n); Ensure(ref lam, n);
         Ensure(ref kind, n); Ensure(ref cat, n); Ensure(ref msk, n);
-        Ensure(ref sum, n); Ensure(ref gx, n); Ensure(ref gy, n); Ensure(ref g2, n); Ensure(ref dl, n);
+        Ensure(ref acc, 4 * n); Ensure(ref dl, n);
         Ensure(ref cx, n); Ensure(ref cy, n);
         Ensure(ref key, n); Ensure(ref cellOf, n);
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
@@ -558,6 +562,7 @@ internal sealed class LiquidSolver2D
         Array.Resize(ref pairR, size);
         Array.Resize(ref pairU2, size);
         Array.Resize(ref pairT, size);
+        Array.Resize(ref pairQ, 4 * size);
         Array.Resize(ref pairA, size);
         Array.Resize(ref pairGy, size);
     }
@@ -805,7 +810,7 @@ internal sealed class LiquidSolver2D
     {
         int m = pairCount;
         float hh = h, hh2 = h2, p6 = poly6, sp = spiky, w0 = p6 * hh * hh * hh;
-        fixed (float* px = x, py = y, pgx = pairGx, pgy = pairGy, pw = pairW, pr = pairR, pu2 = pairU2)
+        fixed (float* px = x, py = y, pw = pairW, pr = pairR, pq = pairQ)
         fixed (int* pa = pairA, pb = pairB)
         {
             int k = 0;
@@ -836,11 +841,26 @@ internal sealed class LiquidSolver2D
                     var ux = f * ex;
                     var uy = f * ey;
                     var u2 = ux * ux + uy * uy;
-                    Vector256.ConditionalSelect(far, Vector256<float>.Zero, Vector256.ConditionalSelect(same, vw0, w)).Store(pw + k);
+                    w = Vector256.ConditionalSelect(far, Vector256<float>.Zero, Vector256.ConditionalSelect(same, vw0, w));
+                    ux = Vector256.ConditionalSelect(none, Vector256<float>.Zero, ux);
+                    uy = Vector256.ConditionalSelect(none, Vector256<float>.Zero, uy);
+                    u2 = Vector256.ConditionalSelect(none, Vector256<float>.Zero, u2);
+                    w.Store(pw + k);
                     Vector256.ConditionalSelect(none, Vector256<float>.Zero, r).Store(pr + k);
-                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, ux).Store(pgx + k);
-                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, uy).Store(pgy + k);
-                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, u2).Store(pu2 + k);
+                    // the eight pairs' fours side by side: unpack and shuffle within halves, then swap the halves
+                    var t0 = Avx.UnpackLow(w, ux);
+                    var t1 = Avx.UnpackHigh(w, ux);
+                    var t2 = Avx.UnpackLow(uy, u2);
+                    var t3 = Avx.UnpackHigh(uy, u2);
+                    var q0 = Avx.Shuffle(t0, t2, 0x44);
+                    var q1 = Avx.Shuffle(t0, t2, 0xEE);
+                    var q2 = Avx.Shuffle(t1, t3, 0x44);
+                    var q3 = Avx.Shuffle(t1, t3, 0xEE);
+                    float* o = pq + 4 * k;
+                    Avx.Permute2x128(q0, q1, 0x20).Store(o);
+                    Avx.Permute2x128(q2, q3, 0x20).Store(o + 8);
+                    Avx.Permute2x128(q0, q1, 0x31).Store(o + 16);
+                    Avx.Permute2x128(q2, q3, 0x31).Store(o + 24);
                 }
             }
             for (; k < m; k++)
@@ -851,18 +871,19 @@ internal sealed class LiquidSolver2D
                 if (r2 >= hh2 || r2 < 1e-12f)
                 {
                     pw[k] = r2 >= hh2 ? 0f : w0;
-                    pr[k] = 0f; pgx[k] = 0f; pgy[k] = 0f; pu2[k] = 0f;
+                    pr[k] = 0f;
+                    pq[4 * k] = pw[k]; pq[4 * k + 1] = 0f; pq[4 * k + 2] = 0f; pq[4 * k + 3] = 0f;
                     continue;
                 }
                 float inv = InverseSqrt(r2);
                 float r = r2 * inv;
                 float d = hh - r;
-                pw[k] = p6 * d * d * d;
+                float w = p6 * d * d * d;
+                pw[k] = w;
                 pr[k] = r;
                 float f = sp * d * d * inv;
                 float ux = f * ex, uy = f * ey;
-                pgx[k] = ux; pgy[k] = uy;
-                pu2[k] = ux * ux + uy * uy;
+                pq[4 * k] = w; pq[4 * k + 1] = ux; pq[4 * k + 2] = uy; pq[4 * k + 3] = ux * ux + uy * uy;
             }
         }
     }
@@ -873,30 +894,28 @@ internal sealed class LiquidSolver2D
     private unsafe void Relax(bool measure, bool last, float dt)
     {
         int n = Count;
-        Array.Clear(sum, 0, n);
-        Array.Clear(gx, 0, n);
-        Array.Clear(gy, 0, n);
-        Array.Clear(g2, 0, n);
+        Array.Clear(acc, 0, 4 * n);
         float hh = h;
         PairKernel();
-        fixed (float* ps = sum, pgxs = gx, pgys = gy, pg2 = g2, pgx = pairGx, pgy = pairGy, pw = pairW, pu2 = pairU2)
+        fixed (float* pa = acc, pq = pairQ)
         fixed (int* start = nbStart, list = pairB)
         {
+            // to the neighbour: its density and squared slopes up, its slope down by the pair's push (times one, exactly)
+            var flip = Vector128.Create(1f, -1f, -1f, 1f);
             for (int i = 0; i < n; i++)
             {
-                float si = 0f, gxi = 0f, gyi = 0f, g2i = 0f;
+                var own = Vector128<float>.Zero;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
                     // a pair out of reach weighs and pushes nothing: adding its zeros changes no sum
-                    int j = list[k];
-                    float w = pw[k], ux = pgx[k], uy = pgy[k], u2 = pu2[k];
-                    si += w; ps[j] += w;
-                    gxi += ux; gyi += uy;
-                    pgxs[j] -= ux; pgys[j] -= uy;
-                    g2i += u2; pg2[j] += u2;
+                    var v = Vector128.Load(pq + 4 * k);
+                    own += v;
+                    float* q = pa + 4 * list[k];
+                    (Vector128.Load(q) + v * flip).Store(q);
                 }
-                ps[i] += si; pgxs[i] += gxi; pgys[i] += gyi; pg2[i] += g2i;
+                float* p = pa + 4 * i;
+                (Vector128.Load(p) + own).Store(p);
             }
         }
         float self = selfWeight, ir = invRest, ir2 = ir * ir, eps = epsilon;
@@ -905,17 +924,17 @@ internal sealed class LiquidSolver2D
         {
             float d = wallD[i];
             if (!(d < hh)) continue;
-            sum[i] += WallRhoAt(d);
+            acc[4 * i] += WallRhoAt(d);
             float slope = WallSlopeAt(d);
-            gx[i] += slope * wallNx[i];
-            gy[i] += slope * wallNy[i];
+            acc[4 * i + 1] += slope * wallNx[i];
+            acc[4 * i + 2] += slope * wallNy[i];
         }
         if (measure)
         {
             float peak = 0f, mean = 0f;
             for (int i = 0; i < n; i++)
             {
-                float rho = (sum[i] + self) * ir;
+                float rho = (acc[4 * i] + self) * ir;
                 mean += rho;
                 if (rho > peak) peak = rho;
             }
@@ -924,9 +943,10 @@ internal sealed class LiquidSolver2D
         bool any = false;
         for (int i = 0; i < n; i++)
         {
-            float c = (sum[i] + self) * ir - 1f;
+            float c = (acc[4 * i] + self) * ir - 1f;
             if (last) dens[i] = c + 1f;
-            float grad = (gx[i] * gx[i] + gy[i] * gy[i] + g2[i]) * ir2;
+            float gxi = acc[4 * i + 1], gyi = acc[4 * i + 2];
+            float grad = (gxi * gxi + gyi * gyi + acc[4 * i + 3]) * ir2;
             float now = lam[i] - c / (grad + eps);
             if (now > 0f) now = 0f;
             float change = now - lam[i];
@@ -937,7 +957,7 @@ internal sealed class LiquidSolver2D
         if (!any) return;
         Array.Clear(cx, 0, n);
         Array.Clear(cy, 0, n);
-        fixed (float* pdl = dl, pcx = cx, pcy = cy, pgx = pairGx, pgy = pairGy)
+        fixed (float* pdl = dl, pcx = cx, pcy = cy, pq = pairQ)
         fixed (int* start = nbStart, list = pairB)
         {
             for (int i = 0; i < n; i++)
@@ -950,7 +970,7 @@ internal sealed class LiquidSolver2D
                     // often gets wrong costs more than the products
                     int j = list[k];
                     float l = (di + pdl[j]) * ir;
-                    float ux = l * pgx[k], uy = l * pgy[k];
+                    float ux = l * pq[4 * k + 1], uy = l * pq[4 * k + 2];
                     cxi += ux; cyi += uy;
                     pcx[j] -= ux; pcy[j] -= uy;
                 }
