@@ -320,6 +320,7 @@ public sealed class LiquidBench : IBenchScene
         world.UnitsPerMetre = Env("LIQUID_ENGINE_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre);
         world.Liquids.Iterations = (int)Env("LIQUID_ITERATIONS", world.Liquids.Iterations);
         world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
+        world.Liquids.Vectorised = Env("LIQUID_VECTORS", 1f) == 1f;
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {

@@ -115,6 +115,9 @@ internal sealed class LiquidSolver2D
 
     public float KernelRadius => h;
 
+    // eight pairs at a time in this step (the gathers need the processor's AVX2)
+    private bool vectors;
+
     // ---- drops in and out ----------------------------------------------------------------------------
 
     public int Add(Rigidbody2D body, Collider2D collider, Vector2 position, Vector2 velocity, float radius, float mass, int category, int mask)
@@ -299,6 +302,7 @@ internal sealed class LiquidSolver2D
         if (n == 0) return;
         PrepareKernel(settings.KernelRadii);
         EnsureStep();
+        vectors = settings.Vectorised && Avx2.IsSupported;
         bool profile = PhysicsProfile.Enabled;
         long t = profile ? PhysicsProfile.Clock() : 0;
 
@@ -506,7 +510,7 @@ internal sealed class LiquidSolver2D
             int j = b0;
             // eight at a time where the processor can: the same products and comparisons as one at a time, so the same
             // pairs in the same order on every machine
-            if (Vector256.IsHardwareAccelerated)
+            if (vectors)
             {
                 var vxi = Vector256.Create(xi);
                 var vyi = Vector256.Create(yi);
@@ -814,7 +818,7 @@ internal sealed class LiquidSolver2D
         fixed (int* pa = pairA, pb = pairB)
         {
             int k = 0;
-            if (Avx2.IsSupported)
+            if (vectors)
             {
                 var vhh = Vector256.Create(hh);
                 var vh2 = Vector256.Create(hh2);
@@ -1033,7 +1037,7 @@ internal sealed class LiquidSolver2D
         fixed (int* pa = pairA, pb = pairB)
         {
             int k = 0;
-            if (Avx2.IsSupported)
+            if (vectors)
             {
                 var vhh = Vector256.Create(hh);
                 var vrest = Vector256.Create(rest);
