@@ -459,7 +459,8 @@ internal sealed class LiquidSolver2D
                 int c = iy * cols + ix;
                 int a0 = start[c], a1 = start[c + 1];
                 if (a0 == a1) continue;
-                int r0 = ix + 1 < cols ? start[c + 1] : 0, r1 = ix + 1 < cols ? start[c + 2] : 0;
+                // the cell on the right follows this one's places directly: one run from the drop to its end
+                int r1 = ix + 1 < cols ? start[c + 2] : a1;
                 int u0 = 0, u1 = 0;
                 if (iy + 1 < rows)
                 {
@@ -471,8 +472,7 @@ internal sealed class LiquidSolver2D
                 for (int i = a0; i < a1; i++)
                 {
                     nbStart[i] = pairCount;
-                    Near(i, i + 1, a1);
-                    Near(i, r0, r1);
+                    Near(i, i + 1, r1);
                     Near(i, u0, u1);
                 }
             }
