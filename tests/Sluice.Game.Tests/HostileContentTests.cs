@@ -46,30 +46,30 @@ public sealed class HostileContentTests : IDisposable
     public static readonly TheoryData<Case> Corpus = new()
     {
         new Case("an empty level file", new Edit("levels/level05.yaml", null, ""),
-            "scenes/game.yaml:71:9: Levels Levelshandler.LevelFiles: level 5: 'levels/level05.yaml' holds no objects, so the level shows nothing"),
+            "scenes/game.yaml:48:18: Levels: 'levels/level05.yaml' holds no objects, so the include inserts nothing"),
         new Case("a level file that is no YAML", new Edit("levels/level05.yaml", null, "objects: [ { name: Level5\n"),
-            "scenes/game.yaml:71:9: Levels Levelshandler.LevelFiles: level 5: 'levels/level05.yaml' could not be read, so the level shows nothing"),
+            "scenes/game.yaml:48:18: Levels: 'levels/level05.yaml' could not be read and was skipped"),
         new Case("a level without a goal", new Edit("levels/level01.yaml", "      - { name: Goal, template: level/goal, position: [3.0, -5.5] }\n", ""),
-            "levels/level01.yaml:5:5: Level1: level 1 has no goal: nothing in it carries the tag Finish"),
+            "levels/level01.yaml:5:5: Levels/Level1: level 1 has no goal: nothing in it carries the tag Finish"),
         new Case("a level without a hero start", new Edit("levels/level01.yaml", "        PlayerPosi: Start\n", ""),
-            "levels/level01.yaml:8:15: Level1 LevelData.PlayerPosi: level 1 has no hero start"),
+            "levels/level01.yaml:8:15: Levels/Level1 LevelData.PlayerPosi: level 1 has no hero start"),
         new Case("a solution naming a pin that is not there", new Edit("levels/level01.yaml", Level1Solution, "- { at: 1.5, swipe: Gaet, dir: up }"),
-            "levels/level01.yaml:145:5: Level1 solution: no object 'Gaet' under Level1 (children: Chamber, Divider, Gate, Hints, HintZone, Start, Goal, Routes)"),
+            "levels/level01.yaml:143:5: Level1 solution: no object 'Gaet' under Level1 (children: Chamber, Divider, Gate, Hints, HintZone, Start, Goal, Routes)"),
         new Case("a losing step naming a pin that is not there", new Edit("levels/level02.yaml", "swipe: RockPin, dir: right", "tap: Rock/Pin"),
-            "levels/level02.yaml:52:5: Level2 losing: no object 'Rock/Pin' under Level2", Level: 2),
+            "levels/level02.yaml:50:5: Level2 losing: no object 'Rock/Pin' under Level2", Level: 2),
         new Case("a step aimed outside its level", new Edit("levels/level01.yaml", Level1Solution, "- { at: 1.5, swipe: ../Level2/Gate, dir: up }"),
-            "levels/level01.yaml:145:5: solution: '../Level2/Gate' is not a path down from the level root"),
+            "levels/level01.yaml:143:5: solution: '../Level2/Gate' is not a path down from the level root"),
         new Case("a step at an absurd time", new Edit("levels/level01.yaml", Level1Solution, "- { at: 1e30, swipe: Gate, dir: up }"),
-            "levels/level01.yaml:145:5: solution: at: 1E+30 s is past the 120 s any level may take"),
+            "levels/level01.yaml:143:5: solution: at: 1E+30 s is past the 120 s any level may take"),
         new Case("a step at no finite time", new Edit("levels/level01.yaml", Level1Solution, "- { at: Infinity, swipe: Gate, dir: up }"),
-            "levels/level01.yaml:145:7: solution[0].at: expected a finite number, got 'Infinity'"),
+            "levels/level01.yaml:143:7: solution[0].at: expected a finite number, got 'Infinity'"),
         new Case("a sound recipe with a syntax error", new Edit("sounds/hero.yaml", "Scare:", "Scare: [\n  oops: {\n"),
             "sounds/hero.yaml:"),
         new Case("a music line whose repeats never end",
             new Edit("sounds/music.yaml", "", "Endless:\n  bars: 8\n  tracks:\n    - { instrument: kalimba, notes: \"[[[[C4 64] x256] x256] x256] x256\" }\n"),
             "sounds/music.yaml:4:40: clip 'Endless': these notes stand for more than 20000 notes"),
-        new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 100\n            columns: 25"),
-            "levels/level10.yaml:4:5: Level10: its liquids start with 2610 drops in all; a level may have at most 1000", Level: 10),
+        new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 400\n            columns: 25"),
+            "levels/level10.yaml:4:5: Levels/Level10: its liquids start with 10100 drops in all; a level may have at most 10000", Level: 10),
     };
 
     private void Apply(Edit edit)
@@ -142,7 +142,7 @@ public sealed class HostileContentTests : IDisposable
     [Fact]
     public void A_level_whose_liquids_ask_for_too_many_drops_starts_with_the_allowance_only()
     {
-        Apply(new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 100\n            columns: 25"));
+        Apply(new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 400\n            columns: 25"));
         using var host = new HeadlessHost(strict: false);
         using var _ = Log.Capture();
         var prefs = new MemoryPreferences();

@@ -95,6 +95,15 @@ internal sealed class ContactTracker2D
         }
     }
 
+    /// <summary>Adds one touching point of a drop of liquid to a solid pair; <paramref name="normal"/> points at the drop.</summary>
+    public static void AddPoint(Pair p, Collider2D drop, Vector2 point, Vector2 normal, float normalImpulse)
+    {
+        if (p.ForA == null || p.ForB == null) return;
+        var towardA = ReferenceEquals(p.A, drop) ? normal : -normal;
+        p.ForA.AddContact(new ContactPoint2D(point, towardA, normalImpulse, 0f));
+        p.ForB.AddContact(new ContactPoint2D(point, -towardA, normalImpulse, 0f));
+    }
+
     /// <summary>Sorts this step's pairs into calls and drops the pairs that ended.</summary>
     public void Finish()
     {
@@ -127,8 +136,8 @@ internal sealed class ContactTracker2D
 
     private static void SetRelativeVelocity(Pair p)
     {
-        var va = p.A.Handle?.PreStepVelocity ?? Vector2.Zero;
-        var vb = p.B.Handle?.PreStepVelocity ?? Vector2.Zero;
+        var va = PhysicsWorld2D.VelocityBefore(p.A);
+        var vb = PhysicsWorld2D.VelocityBefore(p.B);
         p.ForA!.RelativeVelocity = vb - va;
         p.ForB!.RelativeVelocity = va - vb;
     }
