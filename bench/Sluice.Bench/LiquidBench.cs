@@ -125,6 +125,17 @@ public sealed class LiquidBench : IBenchScene
         using var runtime = new Runtime();
         var (world, counter, drops) = Build(runtime, n, drawn: false, liquid);
         for (int i = 0; i < skip; i++) runtime.Frame(0.02);
+        if (Environment.GetEnvironmentVariable("LIQUID_ALLOC") == "1")
+        {
+            for (int i = 0; i < samples; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                runtime.Frame(0.02);
+                long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (b1 > 0) Console.WriteLine($"# alloc step {skip + i}: {b1} B");
+            }
+            return double.NaN;
+        }
         string name = liquid ? "engine_step" : "engine_rigid";
         double median = report.Measure("liquid", $"{name}_{n}", 0, samples, () => runtime.Frame(0.02));
         var positions = drops.Select(d => d.Position.XY()).ToArray();
@@ -309,6 +320,7 @@ public sealed class LiquidBench : IBenchScene
         world.UnitsPerMetre = Env("LIQUID_ENGINE_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre);
         world.Liquids.Iterations = (int)Env("LIQUID_ITERATIONS", world.Liquids.Iterations);
         world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
+        world.Liquids.Vectorised = Env("LIQUID_VECTORS", 1f) == 1f;
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {

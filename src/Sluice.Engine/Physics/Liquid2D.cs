@@ -69,6 +69,11 @@ public sealed class LiquidSettings
         set => iterations = Math.Clamp(value, 1, 20);
     }
 
+    /// <summary>Whether the solver works eight pairs at a time where the processor can (the default). Either way every
+    /// pair goes through the same operations in the same order, so a scene steps to the same bits with it on or off and
+    /// on machines with or without such instructions; off is for checking that, and for comparing speeds.</summary>
+    public bool Vectorised { get; set; } = true;
+
     /// <summary>How far a drop feels its neighbours, in drop radii (of the largest drop). The neighbours of a drop in a
     /// pool, and so the cost, grow with the square of it; below about 3.5 the surface turns grainy.</summary>
     public float KernelRadii

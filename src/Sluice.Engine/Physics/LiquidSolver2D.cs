@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sluice.Engine.Physics;
 
@@ -51,7 +53,10 @@ internal sealed class LiquidSolver2D
     private float[] rad = new float[64], mass = new float[64], lam = new float[64];
     private byte[] kind = new byte[64];
     private int[] cat = new int[64], msk = new int[64];
-    private float[] sum = new float[64], gx = new float[64], gy = new float[64], g2 = new float[64], dl = new float[64];
+    // each drop's density and slope sums side by side (density, slope x, slope y, squared slopes), so a pair adds to its
+    // neighbour's four in one go
+    private float[] acc = new float[256];
+    private float[] dl = new float[64];
     private float[] cx = new float[64], cy = new float[64];      // corrections of a pass, cohesion's velocity changes
     // the nearest solid within the kernel's reach of each drop (after the latest pass): distance, outward normal, and
     // the dynamic body it belongs to (or −1); wallD is infinite without one. The solid counts as liquid at rest
@@ -74,6 +79,10 @@ internal sealed class LiquidSolver2D
     private int[] pairB = new int[256];
     private float[] pairGx = new float[256], pairGy = new float[256];
     private float[] pairW = new float[256], pairR = new float[256];   // the last pass's kernel weight and distance, for the viscosity
+    private float[] pairU2 = new float[256];                           // the squared length of a pair's push
+    private float[] pairT = new float[256];                            // and one more share of a pair, in the finish
+    private int[] pairA = new int[256];                                // the drop whose list the pair is in
+    private float[] pairQ = new float[1024];                           // a pass's weight, push x, push y and its square, side by side
     private int pairCount;
     private int[] candStart = new int[64], candCount = new int[64];
     private int[] cand = new int[256];
@@ -106,12 +115,17 @@ internal sealed class LiquidSolver2D
 
     public float KernelRadius => h;
 
+    // eight pairs at a time in this step (the gathers need the processor's AVX2)
+    private bool vectors;
+
     // ---- drops in and out ----------------------------------------------------------------------------
 
     public int Add(Rigidbody2D body, Collider2D collider, Vector2 position, Vector2 velocity, float radius, float mass, int category, int mask)
     {
         if (Count == Px.Length) Grow(Count * 2);
         int i = Count++;
+        // as many touches as drops, before a step needs them
+        if (Contacts.Capacity < Count) Contacts.Capacity = Math.Max(Count, Contacts.Capacity * 2);
         Px[i] = position.X; Py[i] = position.Y;
         Vx[i] = velocity.X; Vy[i] = velocity.Y;
         V0x[i] = velocity.X; V0y[i] = velocity.Y;
@@ -184,17 +198,21 @@ internal sealed class LiquidSolver2D
     {
         int n = Px.Length;
         Ensure(ref order, n);
-        Ensure(ref x, n); Ensure(ref y, n); Ensure(ref sx, n); Ensure(ref sy, n);
+        // padded by eight, for the neighbour search's last look of eight at a time
+        Ensure(ref x, n + 8); Ensure(ref y, n + 8); Ensure(ref sx, n); Ensure(ref sy, n);
         Ensure(ref vx, n); Ensure(ref vy, n);
         Ensure(ref rad, n); Ensure(ref mass, n); Ensure(ref lam, n);
         Ensure(ref kind, n); Ensure(ref cat, n); Ensure(ref msk, n);
-        Ensure(ref sum, n); Ensure(ref gx, n); Ensure(ref gy, n); Ensure(ref g2, n); Ensure(ref dl, n);
+        Ensure(ref acc, 4 * n); Ensure(ref dl, n);
         Ensure(ref cx, n); Ensure(ref cy, n);
         Ensure(ref key, n); Ensure(ref cellOf, n);
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
         Ensure(ref dens, n); Ensure(ref pressed, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
+        // room for two shapes near each drop from the start (a pool along a wall has about one): the list does not grow
+        // mid-pour as the liquid spreads over more of the level
+        Ensure(ref cand, 2 * n);
     }
 
     // ---- the kernel ----------------------------------------------------------------------------------
@@ -284,6 +302,7 @@ internal sealed class LiquidSolver2D
         if (n == 0) return;
         PrepareKernel(settings.KernelRadii);
         EnsureStep();
+        vectors = settings.Vectorised && Avx2.IsSupported;
         bool profile = PhysicsProfile.Enabled;
         long t = profile ? PhysicsProfile.Clock() : 0;
 
@@ -440,7 +459,8 @@ internal sealed class LiquidSolver2D
                 int c = iy * cols + ix;
                 int a0 = start[c], a1 = start[c + 1];
                 if (a0 == a1) continue;
-                int r0 = ix + 1 < cols ? start[c + 1] : 0, r1 = ix + 1 < cols ? start[c + 2] : 0;
+                // the cell on the right follows this one's places directly: one run from the drop to its end
+                int r1 = ix + 1 < cols ? start[c + 2] : a1;
                 int u0 = 0, u1 = 0;
                 if (iy + 1 < rows)
                 {
@@ -452,8 +472,7 @@ internal sealed class LiquidSolver2D
                 for (int i = a0; i < a1; i++)
                 {
                     nbStart[i] = pairCount;
-                    Near(i, i + 1, a1);
-                    Near(i, r0, r1);
+                    Near(i, i + 1, r1);
                     Near(i, u0, u1);
                 }
             }
@@ -472,6 +491,9 @@ internal sealed class LiquidSolver2D
             }
         }
         nbStart[n] = pairCount;
+        var owner = pairA;
+        for (int i = 0; i < n; i++)
+            for (int k = nbStart[i], end = nbStart[i + 1]; k < end; k++) owner[k] = i;
     }
 
     // The drops of places b0 .. b1 near drop i, added to its list.
@@ -485,7 +507,30 @@ internal sealed class LiquidSolver2D
         fixed (int* list = pairB)
         {
             float xi = px[i], yi = py[i];
-            for (int j = b0; j < b1; j++)
+            int j = b0;
+            // eight at a time where the processor can: the same products and comparisons as one at a time, so the same
+            // pairs in the same order on every machine
+            if (vectors)
+            {
+                var vxi = Vector256.Create(xi);
+                var vyi = Vector256.Create(yi);
+                var vh2 = Vector256.Create(hh2);
+                // the last eight may reach past the run (the places are padded by eight): those are masked off
+                for (; j < b1; j += 8)
+                {
+                    var ex = vxi - Vector256.Load(px + j);
+                    var ey = vyi - Vector256.Load(py + j);
+                    uint near = Vector256.LessThan(ex * ex + ey * ey, vh2).ExtractMostSignificantBits();
+                    int left = b1 - j;
+                    if (left < 8) near &= (1u << left) - 1u;
+                    while (near != 0)
+                    {
+                        list[count++] = j + BitOperations.TrailingZeroCount(near);
+                        near &= near - 1;
+                    }
+                }
+            }
+            for (; j < b1; j++)
             {
                 float ex = xi - px[j], ey = yi - py[j];
                 if (ex * ex + ey * ey < hh2) list[count++] = j;
@@ -517,6 +562,12 @@ internal sealed class LiquidSolver2D
         int size = Math.Max(atLeast, pairB.Length * 2);
         Array.Resize(ref pairB, size);
         Array.Resize(ref pairGx, size);
+        Array.Resize(ref pairW, size);
+        Array.Resize(ref pairR, size);
+        Array.Resize(ref pairU2, size);
+        Array.Resize(ref pairT, size);
+        Array.Resize(ref pairQ, 4 * size);
+        Array.Resize(ref pairA, size);
         Array.Resize(ref pairGy, size);
     }
 
@@ -755,63 +806,120 @@ internal sealed class LiquidSolver2D
         }
     }
 
+    // Every pair's kernel weight, distance and push (the kernel's slope along the pair) at the drops' places now, over the
+    // pair list in one run: eight pairs at a time where the processor gathers, each lane the same operations in the same
+    // order as the one-at-a-time loop (square roots and quotients are correctly rounded), so every machine gets the
+    // same bits. A pair out of reach gets zeros; two drops on one spot weigh the kernel's peak and push nothing.
+    private unsafe void PairKernel()
+    {
+        int m = pairCount;
+        float hh = h, hh2 = h2, p6 = poly6, sp = spiky, w0 = p6 * hh * hh * hh;
+        fixed (float* px = x, py = y, pw = pairW, pr = pairR, pq = pairQ)
+        fixed (int* pa = pairA, pb = pairB)
+        {
+            int k = 0;
+            if (vectors)
+            {
+                var vhh = Vector256.Create(hh);
+                var vh2 = Vector256.Create(hh2);
+                var vp6 = Vector256.Create(p6);
+                var vsp = Vector256.Create(sp);
+                var vw0 = Vector256.Create(w0);
+                var tiny = Vector256.Create(1e-12f);
+                var one = Vector256.Create(1f);
+                for (; k + 8 <= m; k += 8)
+                {
+                    var ia = Avx.LoadVector256(pa + k);
+                    var ib = Avx.LoadVector256(pb + k);
+                    var ex = Avx2.GatherVector256(px, ia, 4) - Avx2.GatherVector256(px, ib, 4);
+                    var ey = Avx2.GatherVector256(py, ia, 4) - Avx2.GatherVector256(py, ib, 4);
+                    var r2 = ex * ex + ey * ey;
+                    var far = Vector256.GreaterThanOrEqual(r2, vh2);
+                    var same = Vector256.LessThan(r2, tiny);
+                    var none = far | same;
+                    var inv = one / Vector256.Sqrt(r2);
+                    var r = r2 * inv;
+                    var d = vhh - r;
+                    var w = vp6 * d * d * d;
+                    var f = vsp * d * d * inv;
+                    var ux = f * ex;
+                    var uy = f * ey;
+                    var u2 = ux * ux + uy * uy;
+                    w = Vector256.ConditionalSelect(far, Vector256<float>.Zero, Vector256.ConditionalSelect(same, vw0, w));
+                    ux = Vector256.ConditionalSelect(none, Vector256<float>.Zero, ux);
+                    uy = Vector256.ConditionalSelect(none, Vector256<float>.Zero, uy);
+                    u2 = Vector256.ConditionalSelect(none, Vector256<float>.Zero, u2);
+                    w.Store(pw + k);
+                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, r).Store(pr + k);
+                    // the eight pairs' fours side by side: unpack and shuffle within halves, then swap the halves
+                    var t0 = Avx.UnpackLow(w, ux);
+                    var t1 = Avx.UnpackHigh(w, ux);
+                    var t2 = Avx.UnpackLow(uy, u2);
+                    var t3 = Avx.UnpackHigh(uy, u2);
+                    var q0 = Avx.Shuffle(t0, t2, 0x44);
+                    var q1 = Avx.Shuffle(t0, t2, 0xEE);
+                    var q2 = Avx.Shuffle(t1, t3, 0x44);
+                    var q3 = Avx.Shuffle(t1, t3, 0xEE);
+                    float* o = pq + 4 * k;
+                    Avx.Permute2x128(q0, q1, 0x20).Store(o);
+                    Avx.Permute2x128(q2, q3, 0x20).Store(o + 8);
+                    Avx.Permute2x128(q0, q1, 0x31).Store(o + 16);
+                    Avx.Permute2x128(q2, q3, 0x31).Store(o + 24);
+                }
+            }
+            for (; k < m; k++)
+            {
+                int i = pa[k], j = pb[k];
+                float ex = px[i] - px[j], ey = py[i] - py[j];
+                float r2 = ex * ex + ey * ey;
+                if (r2 >= hh2 || r2 < 1e-12f)
+                {
+                    pw[k] = r2 >= hh2 ? 0f : w0;
+                    pr[k] = 0f;
+                    pq[4 * k] = pw[k]; pq[4 * k + 1] = 0f; pq[4 * k + 2] = 0f; pq[4 * k + 3] = 0f;
+                    continue;
+                }
+                float inv = InverseSqrt(r2);
+                float r = r2 * inv;
+                float d = hh - r;
+                float w = p6 * d * d * d;
+                pw[k] = w;
+                pr[k] = r;
+                float f = sp * d * d * inv;
+                float ux = f * ex, uy = f * ey;
+                pq[4 * k] = w; pq[4 * k + 1] = ux; pq[4 * k + 2] = uy; pq[4 * k + 3] = ux * ux + uy * uy;
+            }
+        }
+    }
+
     // One density pass: each drop's density from its pairs; the change of its pressure that brings it back to rest
     // (pressure only ever pushes: a drop with room around it lets its pressure go, but is never pulled in); each pair
     // moved apart by the change of both their pressures. The last pass keeps its kernel weights for the viscosity.
     private unsafe void Relax(bool measure, bool last, float dt)
     {
         int n = Count;
-        Array.Clear(sum, 0, n);
-        Array.Clear(gx, 0, n);
-        Array.Clear(gy, 0, n);
-        Array.Clear(g2, 0, n);
-        float hh = h, hh2 = h2, p6 = poly6, sp = spiky;
-        if (last && pairW.Length < pairB.Length)
-        {
-            pairW = new float[pairB.Length];
-            pairR = new float[pairB.Length];
-        }
-        fixed (float* px = x, py = y, ps = sum, pgxs = gx, pgys = gy, pg2 = g2, pgx = pairGx, pgy = pairGy, pw = pairW, pr = pairR)
+        Array.Clear(acc, 0, 4 * n);
+        float hh = h;
+        PairKernel();
+        fixed (float* pa = acc, pq = pairQ)
         fixed (int* start = nbStart, list = pairB)
         {
+            // to the neighbour: its density and squared slopes up, its slope down by the pair's push (times one, exactly)
+            var flip = Vector128.Create(1f, -1f, -1f, 1f);
             for (int i = 0; i < n; i++)
             {
-                float xi = px[i], yi = py[i], si = 0f, gxi = 0f, gyi = 0f, g2i = 0f;
+                var own = Vector128<float>.Zero;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
-                    int j = list[k];
-                    float ex = xi - px[j], ey = yi - py[j];
-                    float r2 = ex * ex + ey * ey;
-                    if (r2 >= hh2)
-                    {
-                        pgx[k] = 0f; pgy[k] = 0f;
-                        if (last) pw[k] = 0f;
-                        continue;
-                    }
-                    if (r2 < 1e-12f)
-                    {
-                        float w0 = p6 * hh * hh * hh;
-                        si += w0; ps[j] += w0;
-                        pgx[k] = 0f; pgy[k] = 0f;
-                        if (last) { pw[k] = w0; pr[k] = 0f; }
-                        continue;
-                    }
-                    float inv = InverseSqrt(r2);
-                    float r = r2 * inv;
-                    float d = hh - r;
-                    float w = p6 * d * d * d;
-                    si += w; ps[j] += w;
-                    if (last) { pw[k] = w; pr[k] = r; }
-                    float f = sp * d * d * inv;
-                    float ux = f * ex, uy = f * ey;
-                    pgx[k] = ux; pgy[k] = uy;
-                    gxi += ux; gyi += uy;
-                    pgxs[j] -= ux; pgys[j] -= uy;
-                    float u2 = ux * ux + uy * uy;
-                    g2i += u2; pg2[j] += u2;
+                    // a pair out of reach weighs and pushes nothing: adding its zeros changes no sum
+                    var v = Vector128.Load(pq + 4 * k);
+                    own += v;
+                    float* q = pa + 4 * list[k];
+                    (Vector128.Load(q) + v * flip).Store(q);
                 }
-                ps[i] += si; pgxs[i] += gxi; pgys[i] += gyi; pg2[i] += g2i;
+                float* p = pa + 4 * i;
+                (Vector128.Load(p) + own).Store(p);
             }
         }
         float self = selfWeight, ir = invRest, ir2 = ir * ir, eps = epsilon;
@@ -820,17 +928,17 @@ internal sealed class LiquidSolver2D
         {
             float d = wallD[i];
             if (!(d < hh)) continue;
-            sum[i] += WallRhoAt(d);
+            acc[4 * i] += WallRhoAt(d);
             float slope = WallSlopeAt(d);
-            gx[i] += slope * wallNx[i];
-            gy[i] += slope * wallNy[i];
+            acc[4 * i + 1] += slope * wallNx[i];
+            acc[4 * i + 2] += slope * wallNy[i];
         }
         if (measure)
         {
             float peak = 0f, mean = 0f;
             for (int i = 0; i < n; i++)
             {
-                float rho = (sum[i] + self) * ir;
+                float rho = (acc[4 * i] + self) * ir;
                 mean += rho;
                 if (rho > peak) peak = rho;
             }
@@ -839,9 +947,10 @@ internal sealed class LiquidSolver2D
         bool any = false;
         for (int i = 0; i < n; i++)
         {
-            float c = (sum[i] + self) * ir - 1f;
+            float c = (acc[4 * i] + self) * ir - 1f;
             if (last) dens[i] = c + 1f;
-            float grad = (gx[i] * gx[i] + gy[i] * gy[i] + g2[i]) * ir2;
+            float gxi = acc[4 * i + 1], gyi = acc[4 * i + 2];
+            float grad = (gxi * gxi + gyi * gyi + acc[4 * i + 3]) * ir2;
             float now = lam[i] - c / (grad + eps);
             if (now > 0f) now = 0f;
             float change = now - lam[i];
@@ -852,7 +961,7 @@ internal sealed class LiquidSolver2D
         if (!any) return;
         Array.Clear(cx, 0, n);
         Array.Clear(cy, 0, n);
-        fixed (float* pdl = dl, pcx = cx, pcy = cy, pgx = pairGx, pgy = pairGy)
+        fixed (float* pdl = dl, pcx = cx, pcy = cy, pq = pairQ)
         fixed (int* start = nbStart, list = pairB)
         {
             for (int i = 0; i < n; i++)
@@ -861,10 +970,11 @@ internal sealed class LiquidSolver2D
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
+                    // no test for a pair with no change: adding its zeros changes no sum, and a guess the processor
+                    // often gets wrong costs more than the products
                     int j = list[k];
                     float l = (di + pdl[j]) * ir;
-                    if (l == 0f) continue;
-                    float ux = l * pgx[k], uy = l * pgy[k];
+                    float ux = l * pq[4 * k + 1], uy = l * pq[4 * k + 2];
                     cxi += ux; cyi += uy;
                     pcx[j] -= ux; pcy[j] -= uy;
                 }
@@ -910,6 +1020,77 @@ internal sealed class LiquidSolver2D
             // the nearest solid, followed: moving away from it along its normal is moving that much farther off
             float d = wallD[i];
             if (d < h) wallD[i] = MathF.Max(d + ux * wallNx[i] + uy * wallNy[i], 0f);
+        }
+    }
+
+    private float[] cohOf = new float[64];
+
+    // Each pair's share of the viscosity (its weight times the neighbour's sliding past) and of the cohesion (the pull
+    // along it), over the pair list in one run, eight pairs at a time where the processor gathers: each lane the same
+    // operations in the same order as one at a time, so the same bits everywhere. A pair out of the last pass's reach
+    // (weight 0) has no share; the weights of the last density pass serve, the drops having moved only by its corrections.
+    private unsafe void FinishPairs(float hh, float rest, float norm)
+    {
+        int m = pairCount;
+        fixed (float* px = x, py = y, pvx = vx, pvy = vy, pw = pairW, pr = pairR, coh = cohOf)
+        fixed (float* va = pairGx, vb = pairGy, ca = pairU2, cb = pairT)
+        fixed (int* pa = pairA, pb = pairB)
+        {
+            int k = 0;
+            if (vectors)
+            {
+                var vhh = Vector256.Create(hh);
+                var vrest = Vector256.Create(rest);
+                var vnorm = Vector256.Create(norm);
+                var tiny = Vector256.Create(1e-12f);
+                var zero = Vector256<float>.Zero;
+                for (; k + 8 <= m; k += 8)
+                {
+                    var ia = Avx.LoadVector256(pa + k);
+                    var ib = Avx.LoadVector256(pb + k);
+                    var ex = Avx2.GatherVector256(px, ib, 4) - Avx2.GatherVector256(px, ia, 4);
+                    var ey = Avx2.GatherVector256(py, ib, 4) - Avx2.GatherVector256(py, ia, 4);
+                    var ux = Avx2.GatherVector256(pvx, ib, 4) - Avx2.GatherVector256(pvx, ia, 4);
+                    var uy = Avx2.GatherVector256(pvy, ib, 4) - Avx2.GatherVector256(pvy, ia, 4);
+                    var e2 = ex * ex + ey * ey;
+                    var along = (ux * ex + uy * ey) / e2;
+                    var apart = Vector256.GreaterThan(e2, tiny);
+                    ux = Vector256.ConditionalSelect(apart, ux - along * ex, ux);
+                    uy = Vector256.ConditionalSelect(apart, uy - along * ey, uy);
+                    var w = Vector256.Load(pw + k);
+                    var live = ~Vector256.Equals(w, zero);
+                    Vector256.ConditionalSelect(live, w * ux, zero).Store(va + k);
+                    Vector256.ConditionalSelect(live, w * uy, zero).Store(vb + k);
+                    var r = Vector256.Load(pr + k);
+                    var pull = vnorm * (vhh - r) * (r - vrest) * (Avx2.GatherVector256(coh, ia, 4) + Avx2.GatherVector256(coh, ib, 4)) / r;
+                    var pulled = live & Vector256.GreaterThan(r, vrest);
+                    Vector256.ConditionalSelect(pulled, pull * ex, zero).Store(ca + k);
+                    Vector256.ConditionalSelect(pulled, pull * ey, zero).Store(cb + k);
+                }
+            }
+            for (; k < m; k++)
+            {
+                va[k] = 0f; vb[k] = 0f; ca[k] = 0f; cb[k] = 0f;
+                float w = pw[k];
+                if (w == 0f) continue;
+                int i = pa[k], j = pb[k];
+                float ex = px[j] - px[i], ey = py[j] - py[i];
+                float ux = pvx[j] - pvx[i], uy = pvy[j] - pvy[i];
+                float e2 = ex * ex + ey * ey;
+                if (e2 > 1e-12f)
+                {
+                    float along = (ux * ex + uy * ey) / e2;
+                    ux -= along * ex;
+                    uy -= along * ey;
+                }
+                va[k] = w * ux; vb[k] = w * uy;
+                float r = pr[k];
+                if (r > rest)
+                {
+                    float pull = norm * (hh - r) * (r - rest) * (coh[i] + coh[j]) / r;
+                    ca[k] = pull * ex; cb[k] = pull * ey;
+                }
+            }
         }
     }
 
@@ -1047,40 +1228,25 @@ internal sealed class LiquidSolver2D
         float hh = h;
         // cohesion is strongest halfway between drops at rest and the kernel's reach, none closer or farther
         float rest = 2f * maxRadius, span = hh - rest, norm = span > 0f ? 2f / (span * span) * dt : 0f;
-        fixed (float* px = x, py = y, pvx = vx, pvy = vy, pw = pairW, pr = pairR, coh = cohesion)
+        Ensure(ref cohOf, n);
+        for (int i = 0; i < n; i++) cohOf[i] = cohesion[kind[i]];
+        FinishPairs(hh, rest, norm);
+        fixed (float* pw = pairW, va = pairGx, vb = pairGy, ca = pairU2, cb = pairT)
         fixed (float* qsx = shx, qsy = shy, qsw = shw, qux = pux, quy = puy)
         fixed (int* start = nbStart, list = pairB)
-        fixed (byte* pk = kind)
         {
             for (int i = 0; i < n; i++)
             {
-                float xi = px[i], yi = py[i], vxi = pvx[i], vyi = pvy[i], ci = coh[pk[i]];
                 float shxi = 0f, shyi = 0f, shwi = 0f, puxi = 0f, puyi = 0f;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
-                    // the weights of the last density pass: the drops have moved only by its corrections since
-                    float w = pw[k];
-                    if (w == 0f) continue;
                     int j = list[k];
-                    float ex = px[j] - xi, ey = py[j] - yi;
-                    float ux = pvx[j] - vxi, uy = pvy[j] - vyi;
-                    float e2 = ex * ex + ey * ey;
-                    if (e2 > 1e-12f)
-                    {
-                        float along = (ux * ex + uy * ey) / e2;
-                        ux -= along * ex;
-                        uy -= along * ey;
-                    }
-                    shxi += w * ux; shyi += w * uy; shwi += w;
-                    qsx[j] -= w * ux; qsy[j] -= w * uy; qsw[j] += w;
-                    float r = pr[k];
-                    if (r > rest)
-                    {
-                        float pull = norm * (hh - r) * (r - rest) * (ci + coh[pk[j]]) / r;
-                        puxi += pull * ex; puyi += pull * ey;
-                        qux[j] -= pull * ex; quy[j] -= pull * ey;
-                    }
+                    float w = pw[k], a = va[k], b = vb[k], c = ca[k], d = cb[k];
+                    shxi += a; shyi += b; shwi += w;
+                    qsx[j] -= a; qsy[j] -= b; qsw[j] += w;
+                    puxi += c; puyi += d;
+                    qux[j] -= c; quy[j] -= d;
                 }
                 qsx[i] += shxi; qsy[i] += shyi; qsw[i] += shwi; qux[i] += puxi; quy[i] += puyi;
             }

@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld2D
         int slot = liquid.Add(rb, c, rb.Transform.Position.XY(), rb.InitialVelocity, radius, mass, PhysicsInterop.LayerBit(layer), layerMasks[layer]);
         rb.LiquidSlot = slot;
         c.LiquidBody = rb;
+        // each drop can be in a listener's pair (the hero's trigger, a surface): room for all of them at once
+        contacts.Reserve(liquid.Count);
     }
 
     private static (float Radius, float Mass) DropShape(Collider2D c, Rigidbody2D rb)

@@ -159,9 +159,10 @@ public class LiquidBehaviourTests
     }
 
     /// <summary>Drops poured from a tank onto a pin that is pulled, with a crate in their way, stepped for 2.4 s.</summary>
-    private static ulong PourHash()
+    private static ulong PourHash(bool vectorised = true)
     {
         using var host = Host();
+        host.World().Liquids.Vectorised = vectorised;
         Tank(2f, 5f);
         var pin = Object("pin", 0f, 2f);
         pin.AddBody(Body.Kinematic);
@@ -191,5 +192,12 @@ public class LiquidBehaviourTests
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         together.ShouldAllBe(h => h == first);
+    }
+
+    [Fact]
+    public void A_pour_steps_to_the_same_bits_eight_pairs_at_a_time_as_one_at_a_time()
+    {
+        // a machine without the vector instructions steps every pair one at a time: it must land where this one does
+        PourHash(vectorised: false).ShouldBe(PourHash(vectorised: true));
     }
 }
