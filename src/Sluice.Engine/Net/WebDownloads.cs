@@ -111,25 +111,41 @@ public sealed class WebDownloads : RuntimeSystem
     /// <summary>Starts fetching <paramref name="url"/>. A malformed or non-web address fails at the next frame without a request.</summary>
     public Download Get(string url, DownloadLimits? limits = null)
     {
-        var l = limits ?? DownloadLimits.Default;
-        if (!float.IsFinite(l.TimeoutSeconds) || l.TimeoutSeconds <= 0) l = l with { TimeoutSeconds = DownloadLimits.Default.TimeoutSeconds };
-        if (l.MaxBytes <= 0) l = l with { MaxBytes = DownloadLimits.Default.MaxBytes };
-        var d = new Download(url, l) { DeadlineRealTime = Runtime.Clock.RealTime + l.TimeoutSeconds, StartFrame = Runtime.Clock.FrameCount };
-        running.Add(d);
-        if (!IsWebAddress(url, out var uri))
-        {
-            d.Finished = new Download.Outcome(false, "not an http or https address", 0, Array.Empty<byte>(), null);
-            return d;
-        }
-        d.Cancellation.CancelAfter(TimeSpan.FromSeconds(l.TimeoutSeconds));
+        var d = Begin(url, limits, out var uri, out var l);
+        if (uri == null) return d;
         var token = d.Cancellation.Token;
         var http = client ??= CreateClient();
         _ = Task.Run(() => Fetch(http, uri, l, token), CancellationToken.None).ContinueWith(t => d.Finished = t.IsCompletedSuccessfully
             ? t.Result
-            : new Download.Outcome(false, token.IsCancellationRequested ? TimedOut(l) : t.Exception?.GetBaseException().Message ?? "failed", 0, Array.Empty<byte>(), null),
+            : Failed(t, token, l),
             TaskScheduler.Default);
         return d;
     }
+
+    /// <summary>
+    /// Registers a download with sane limits and its deadline. A malformed or non-web address is failed at once
+    /// and gives no <paramref name="uri"/>: the caller then starts no request.
+    /// </summary>
+    private Download Begin(string url, DownloadLimits? limits, out Uri? uri, out DownloadLimits l)
+    {
+        l = limits ?? DownloadLimits.Default;
+        if (!float.IsFinite(l.TimeoutSeconds) || l.TimeoutSeconds <= 0) l = l with { TimeoutSeconds = DownloadLimits.Default.TimeoutSeconds };
+        if (l.MaxBytes <= 0) l = l with { MaxBytes = DownloadLimits.Default.MaxBytes };
+        var d = new Download(url, l) { DeadlineRealTime = Runtime.Clock.RealTime + l.TimeoutSeconds, StartFrame = Runtime.Clock.FrameCount };
+        running.Add(d);
+        if (!IsWebAddress(url, out var web))
+        {
+            d.Finished = new Download.Outcome(false, "not an http or https address", 0, Array.Empty<byte>(), null);
+            uri = null;
+            return d;
+        }
+        uri = web;
+        d.Cancellation.CancelAfter(TimeSpan.FromSeconds(l.TimeoutSeconds));
+        return d;
+    }
+
+    private static Download.Outcome Failed(Task t, CancellationToken token, DownloadLimits l) =>
+        new(false, token.IsCancellationRequested ? TimedOut(l) : t.Exception?.GetBaseException().Message ?? "failed", 0, Array.Empty<byte>(), null);
 
     /// <summary>
     /// Starts fetching <paramref name="url"/> into the file <paramref name="path"/>. The body goes into a temporary
@@ -140,27 +156,16 @@ public sealed class WebDownloads : RuntimeSystem
     /// </summary>
     public Download GetFile(string url, string path, DownloadLimits? limits = null)
     {
-        var l = limits ?? DownloadLimits.Default;
-        if (!float.IsFinite(l.TimeoutSeconds) || l.TimeoutSeconds <= 0) l = l with { TimeoutSeconds = DownloadLimits.Default.TimeoutSeconds };
-        if (l.MaxBytes <= 0) l = l with { MaxBytes = DownloadLimits.Default.MaxBytes };
-        var d = new Download(url, l) { DeadlineRealTime = Runtime.Clock.RealTime + l.TimeoutSeconds, StartFrame = Runtime.Clock.FrameCount };
-        running.Add(d);
-        if (!IsWebAddress(url, out var uri))
-        {
-            d.Finished = new Download.Outcome(false, "not an http or https address", 0, Array.Empty<byte>(), null);
-            return d;
-        }
+        var d = Begin(url, limits, out var uri, out var l);
+        if (uri == null) return d;
         var target = Path.GetFullPath(path);
         var temp = target + ".part";
-        d.Cancellation.CancelAfter(TimeSpan.FromSeconds(l.TimeoutSeconds));
         var token = d.Cancellation.Token;
         var http = client ??= CreateClient();
         _ = Task.Run(() => FetchToFile(http, uri, l, temp, target, token), CancellationToken.None).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully || !t.Result.Succeeded) TryDelete(temp);
-            d.Finished = t.IsCompletedSuccessfully
-                ? t.Result
-                : new Download.Outcome(false, token.IsCancellationRequested ? TimedOut(l) : t.Exception?.GetBaseException().Message ?? "failed", 0, Array.Empty<byte>(), null);
+            d.Finished = t.IsCompletedSuccessfully ? t.Result : Failed(t, token, l);
         }, TaskScheduler.Default);
         return d;
     }

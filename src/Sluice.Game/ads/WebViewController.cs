@@ -151,17 +151,7 @@ public sealed class WebViewController : Component, IExitWebView
     }
 
     /// <summary>The player leaves from the exit view: the game goes to the background, then ends.</summary>
-    public void ExitApp(string arg)
-    {
-        var device = Runtime.GetService<IDevice>();
-        if (device == null)
-        {
-            Log.Warning("No device to leave the game through");
-            return;
-        }
-        device.MoveToBackground();
-        device.Quit();
-    }
+    public void ExitApp(string arg) => GameExit.Leave(Runtime);
 
     /// <summary>The module closed its view.</summary>
     public void brindlehideWebView(string arg)

@@ -81,15 +81,5 @@ public sealed class WelcomePageHandler : Component
     }
 
     /// <summary>Leaves the game from the page: nothing is stored, so the page comes again at the next start.</summary>
-    public void Closeappclicked()
-    {
-        var device = Runtime.GetService<IDevice>();
-        if (device == null)
-        {
-            Log.Warning("No device to leave the game through");
-            return;
-        }
-        device.MoveToBackground();
-        device.Quit();
-    }
+    public void Closeappclicked() => GameExit.Leave(Runtime);
 }

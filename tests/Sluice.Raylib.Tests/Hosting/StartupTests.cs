@@ -24,7 +24,7 @@ public sealed class StartupTests(ITestOutputHelper output)
         {
             (20, 40, "sky, top"), (150, 60, "sky under the coin counter"), (20, 500, "sky, left"), (510, 560, "sky, right"),
             (60, 210, "near cloud"), (415, 310, "far cloud"), (480, 150, "sun"),
-            (40, 650, "back dune"), (450, 716, "back dune, right"), (20, 940, "front dune"), (270, 945, "front dune, under the buttons"),
+            (8, 650, "back dune"), (450, 716, "back dune, right"), (20, 940, "front dune"), (270, 945, "front dune, under the buttons"),
         };
         foreach (var (x, y, what) in points)
         {
