@@ -23,8 +23,8 @@ public sealed class BenchReport
 
     public static void Header(TextWriter w) => w.WriteLine("scene,case,samples,median_ms,p95_ms,max_ms,bytes_per_sample");
 
-    /// <summary>Times <paramref name="step"/> <paramref name="samples"/> times after <paramref name="warmup"/> untimed runs.</summary>
-    public void Measure(string scene, string caseName, int warmup, int samples, Action step)
+    /// <summary>Times <paramref name="step"/> <paramref name="samples"/> times after <paramref name="warmup"/> untimed runs; returns the median.</summary>
+    public double Measure(string scene, string caseName, int warmup, int samples, Action step)
     {
         for (int i = 0; i < warmup; i++) step();
         var times = new double[samples];
@@ -37,15 +37,16 @@ public sealed class BenchReport
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Row(scene, caseName, times, bytes / (double)samples);
+        return Row(scene, caseName, times, bytes / (double)samples);
     }
 
-    public void Row(string scene, string caseName, double[] times, double bytesPerSample)
+    public double Row(string scene, string caseName, double[] times, double bytesPerSample)
     {
         var sorted = times.OrderBy(t => t).ToArray();
         double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         output.WriteLine(FormattableString.Invariant($"{scene},{caseName},{sorted.Length},{P(0.5):0.000},{P(0.95):0.000},{(sorted.Length == 0 ? 0 : sorted[^1]):0.000},{bytesPerSample:0}"));
         output.Flush();
+        return P(0.5);
     }
 }
 

@@ -16,19 +16,18 @@ uniform float outlineWidth = 0.07;   // metres
 
 out vec4 finalColor;
 
-// the field lightly blurred: hides the texel steps of the low-resolution layer
+// the field as the blobs left it (coverage in alpha): a small texture, smoothed by the texture's own filtering as it
+// is stretched over the screen, so one look-up gives the field between its texels
 float fieldAt(vec2 uv)
 {
-    vec2 t = texelSize;
-    return texture(texture0, uv).a * 0.36
-         + (texture(texture0, uv + vec2(t.x, 0.0)).a + texture(texture0, uv - vec2(t.x, 0.0)).a
-          + texture(texture0, uv + vec2(0.0, t.y)).a + texture(texture0, uv - vec2(0.0, t.y)).a) * 0.16;
+    return texture(texture0, uv).a;
 }
 
-// distance to the surface in metres, positive inside, from the field and its slope; also the outward normal
+// distance to the surface in metres, positive inside, from the field and its slope a texel either way; also the
+// outward normal
 float surfaceDistance(vec2 uv, float f, out vec2 outward)
 {
-    vec2 t = texelSize * 1.5;
+    vec2 t = texelSize;
     vec2 g = vec2(fieldAt(uv + vec2(t.x, 0.0)) - fieldAt(uv - vec2(t.x, 0.0)),
                   fieldAt(uv + vec2(0.0, t.y)) - fieldAt(uv - vec2(0.0, t.y)));
     vec2 perMetre = g / (2.0 * t * viewRect.zw);
@@ -37,23 +36,23 @@ float surfaceDistance(vec2 uv, float f, out vec2 outward)
     return (f - threshold) / max(len, 0.05);
 }
 
-// 0 just under the surface, 1 under about 1.4 m of liquid: how much liquid lies straight above, counted up to
-// the first gap. Only liquid that also reaches sideways, near and farther off, counts, so a thin stream
-// pouring into a pool does not darken a stripe below it.
+// 0 just under the surface, 1 under about 1.4 m of liquid: how much liquid lies straight above, counted up to the
+// first gap, in five steps of 0.28 m. Only liquid that also reaches sideways, near and farther off, counts, so a
+// thin stream pouring into a pool does not darken a stripe below it.
 float depthBelow(vec2 uv)
 {
     float run = 1.0, d = 0.0;
     float near = 0.45 / viewRect.z, far = 0.9 / viewRect.z;
-    for (int i = 1; i <= 10; i++)
+    for (int i = 1; i <= 5; i++)
     {
-        float y = float(i) * 0.14 / viewRect.w;
+        float y = float(i) * 0.28 / viewRect.w;
         float a = min(texture(texture0, uv + vec2(0.0, y)).a,
                   min(max(texture(texture0, uv + vec2(-near, y)).a, texture(texture0, uv + vec2(near, y)).a),
                       max(texture(texture0, uv + vec2(-far, y)).a, texture(texture0, uv + vec2(far, y)).a)));
         run *= smoothstep(threshold - 0.15, threshold + 0.15, a);
         d += run;
     }
-    return d / 10.0;
+    return d / 5.0;
 }
 
 vec2 worldAt(vec2 uv) { return viewRect.xy + uv * viewRect.zw; }

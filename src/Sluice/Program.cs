@@ -126,6 +126,8 @@ public static class Program
         if (!CrashTest.TryParse(TakeOption(args, CrashTest.OptionName), out var crashTest, out var crashTestError)) return UsageError(crashTestError!);
         if (!ConfigOptions.TryTake(args, out var configOptions, out var configError)) return UsageError(configError!);
         if (!AdOptions.TryTake(args, out var adOptions, out var adError)) return UsageError(adError!);
+        // the authoring loop opens on the level: no ad at start stands in front of it
+        if (watch) adOptions.NoAppOpen = true;
         if (!HostOptions.TryParse(args, out var options, out var rest, out var error)) return UsageError(error!);
         if (rest.Count > 0) return UsageError($"unknown option '{rest[0]}'");
         if (StartProblem(content) is { } problem)
@@ -178,8 +180,8 @@ public static class Program
 
         var game = SluiceGame.Install(runtime, content, SoundLoading.Lazy, Prepared(preparation));
         GameAds.Install(runtime);
-        // a screenshot run shows the game, not the movie that covers its first seconds
-        if (!screenshot) runtime.SetService<ISplashMovie>(new SplashMovie(runtime, content));
+        // a screenshot run shows the game, not the movie that covers its first seconds; nor does the authoring loop
+        if (!screenshot && !watch) runtime.SetService<ISplashMovie>(new SplashMovie(runtime, content));
         StartupLoader.RequestedLevel = startLevel;
         Log.Info(opening.Mode switch
         {

@@ -68,8 +68,8 @@ public sealed class HostileContentTests : IDisposable
         new Case("a music line whose repeats never end",
             new Edit("sounds/music.yaml", "", "Endless:\n  bars: 8\n  tracks:\n    - { instrument: kalimba, notes: \"[[[[C4 64] x256] x256] x256] x256\" }\n"),
             "sounds/music.yaml:4:40: clip 'Endless': these notes stand for more than 20000 notes"),
-        new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 100\n            columns: 25"),
-            "levels/level10.yaml:4:5: Level10: its liquids start with 2610 drops in all; a level may have at most 1000", Level: 10),
+        new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 400\n            columns: 25"),
+            "levels/level10.yaml:4:5: Level10: its liquids start with 10100 drops in all; a level may have at most 10000", Level: 10),
     };
 
     private void Apply(Edit edit)
@@ -142,7 +142,7 @@ public sealed class HostileContentTests : IDisposable
     [Fact]
     public void A_level_whose_liquids_ask_for_too_many_drops_starts_with_the_allowance_only()
     {
-        Apply(new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 100\n            columns: 25"));
+        Apply(new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 400\n            columns: 25"));
         using var host = new HeadlessHost(strict: false);
         using var _ = Log.Capture();
         var prefs = new MemoryPreferences();

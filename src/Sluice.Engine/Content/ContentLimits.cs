@@ -34,10 +34,9 @@ public sealed record ContentLimits
     /// <summary>Templates and includes open inside each other while building; the shipped content opens 4.</summary>
     public int MaxTemplateDepth { get; init; } = 32;
 
-    /// <summary>Liquid drops one level may start with, all its bodies and bursts together: the physics steps this
-    /// many within its budget of a few milliseconds (bench/README.md, liquid) and twice as many at several times
-    /// that. The wettest shipped level starts with 323.</summary>
-    public int MaxLiquidDrops { get; init; } = 1000;
+    /// <summary>Liquid drops one level may start with, all its bodies and bursts together: the particle solver steps
+    /// this many within a frame of 60 a second (bench/README.md, liquid: about 5 ms a step at 10 000).</summary>
+    public int MaxLiquidDrops { get; init; } = 10_000;
 
     /// <summary>Notes, rests and bar lines one line of music may stand for once its repeats are played out: 128
     /// bars of sixteenths are 8 192. The longest shipped line stands for 256.</summary>

@@ -30,6 +30,8 @@ public abstract class Collider2D : Component
     [NotCloned] internal bool PendingBuild;
     [NotCloned] internal int Slot;
     [NotCloned] internal int QueryStamp;
+    /// <summary>The liquid rigidbody whose drop this collider is, while it is one.</summary>
+    [NotCloned] internal Rigidbody2D? LiquidBody;
 
     // what the current fixtures were built from, to notice changes made since
     [NotCloned] internal int BuiltLayer;
@@ -80,7 +82,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>The rigidbody this collider belongs to, or null when it is on an implicit static body.</summary>
-    public Rigidbody2D? Attached => Handle != null ? Handle.Rigidbody : GameObject.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? Attached => Handle != null ? Handle.Rigidbody : LiquidBody ?? GameObject.GetComponentInParent<Rigidbody2D>();
 
     /// <summary>The world-space box around the shape, from the object's current transform.</summary>
     public Rect Bounds
@@ -97,6 +99,7 @@ public abstract class Collider2D : Component
     public bool OverlapPoint(Vector2 worldPoint)
     {
         World?.Flush();
+        if (LiquidBody != null) return World!.DropContains(this, worldPoint);
         if (Fixtures == null) return false;
         var p = World!.ToUnits(worldPoint);
         foreach (var f in Fixtures)

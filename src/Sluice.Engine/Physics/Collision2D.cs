@@ -25,10 +25,10 @@ public sealed class Collision2D
     public Transform Transform => Collider.Transform;
 
     /// <summary>The other object's rigidbody, or null for a collider on an implicit static body.</summary>
-    public Rigidbody2D? Rigidbody => Collider.Handle?.Rigidbody;
+    public Rigidbody2D? Rigidbody => Collider.Handle?.Rigidbody ?? Collider.LiquidBody;
 
     /// <summary>The receiver's own rigidbody, if any.</summary>
-    public Rigidbody2D? OtherRigidbody => OtherCollider.Handle?.Rigidbody;
+    public Rigidbody2D? OtherRigidbody => OtherCollider.Handle?.Rigidbody ?? OtherCollider.LiquidBody;
 
     /// <summary>The other body's velocity minus the receiver's, both taken at the start of the step that reported this.</summary>
     public Vector2 RelativeVelocity { get; internal set; }

@@ -37,6 +37,7 @@ internal sealed class ContactTracker2D
     private readonly List<Pair> exits = new(InitialPairs), enters = new(InitialPairs), stays = new(InitialPairs);
     private readonly Runtime runtime;
     private int step;
+    private int owned, reserved = InitialPairs;
 
     public ContactTracker2D(Runtime runtime) => this.runtime = runtime;
 
@@ -59,7 +60,12 @@ internal sealed class ContactTracker2D
             }
             return p;
         }
-        p = pool.Count > 0 ? pool.Pop() : new Pair();
+        if (pool.Count > 0) p = pool.Pop();
+        else
+        {
+            p = new Pair();
+            owned++;
+        }
         p.A = a;
         p.B = b;
         p.Trigger = trigger;
@@ -75,6 +81,23 @@ internal sealed class ContactTracker2D
         map.Add(key, p);
         active.Add(p);
         return p;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="pairs"/> pairs touching at once, their views included: a pour reaching a listener
+    /// then takes pooled pairs instead of making them (and growing the tables) in the middle of its steps. Grows by
+    /// doubling, so drops added one at a time cost nothing on the whole.
+    /// </summary>
+    public void Reserve(int pairs)
+    {
+        if (pairs <= reserved) return;
+        int target = Math.Max(pairs, reserved * 2);
+        map.EnsureCapacity(target);
+        active.EnsureCapacity(target);
+        exits.EnsureCapacity(target); enters.EnsureCapacity(target); stays.EnsureCapacity(target);
+        pool.EnsureCapacity(target);
+        for (; owned < target; owned++) pool.Push(new Pair { ForA = new Collision2D(), ForB = new Collision2D() });
+        reserved = target;
     }
 
     /// <summary>Adds the touching points of one physics contact to a solid pair.</summary>
@@ -93,6 +116,15 @@ internal sealed class ContactTracker2D
             p.ForA.AddContact(new ContactPoint2D(pt, -nAB, ni, ti));
             p.ForB.AddContact(new ContactPoint2D(pt, nAB, ni, ti));
         }
+    }
+
+    /// <summary>Adds one touching point of a drop of liquid to a solid pair; <paramref name="normal"/> points at the drop.</summary>
+    public static void AddPoint(Pair p, Collider2D drop, Vector2 point, Vector2 normal, float normalImpulse)
+    {
+        if (p.ForA == null || p.ForB == null) return;
+        var towardA = ReferenceEquals(p.A, drop) ? normal : -normal;
+        p.ForA.AddContact(new ContactPoint2D(point, towardA, normalImpulse, 0f));
+        p.ForB.AddContact(new ContactPoint2D(point, -towardA, normalImpulse, 0f));
     }
 
     /// <summary>Sorts this step's pairs into calls and drops the pairs that ended.</summary>
@@ -127,8 +159,8 @@ internal sealed class ContactTracker2D
 
     private static void SetRelativeVelocity(Pair p)
     {
-        var va = p.A.Handle?.PreStepVelocity ?? Vector2.Zero;
-        var vb = p.B.Handle?.PreStepVelocity ?? Vector2.Zero;
+        var va = PhysicsWorld2D.VelocityBefore(p.A);
+        var vb = PhysicsWorld2D.VelocityBefore(p.B);
         p.ForA!.RelativeVelocity = vb - va;
         p.ForB!.RelativeVelocity = va - vb;
     }
@@ -154,6 +186,7 @@ internal sealed class ContactTracker2D
         map.Clear();
         active.Clear();
         exits.Clear(); enters.Clear(); stays.Clear();
+        owned = pool.Count;
     }
 
     private void Send(Pair p, Call call)

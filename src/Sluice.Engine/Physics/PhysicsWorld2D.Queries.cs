@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld2D
         rayTriggers = hitTriggers;
         rayFound = false;
         world.RayCast(closestRay, p1, p2);
+        RayDrops(origin, Vector2.Normalize(dir), rayLength, layerMask, hitTriggers, null, ref rayBest, ref rayFound);
         return rayFound ? rayBest : null;
     }
 
@@ -89,6 +90,9 @@ public sealed partial class PhysicsWorld2D
         rayTriggers = hitTriggers;
         rayHits.Clear();
         world.RayCast(allRays, p1, p2);
+        RaycastHit2D none = default;
+        bool unused = false;
+        RayDrops(origin, Vector2.Normalize(dir), rayLength, layerMask, hitTriggers, rayHits, ref none, ref unused);
         rayHits.Sort(byDistance);
         queryStamp++;
         foreach (var hit in rayHits)
@@ -153,7 +157,7 @@ public sealed partial class PhysicsWorld2D
         queryPoint = ToUnits(p);
         var q = queryPoint;
         var box = new AABB(new AVec(q.X - 1e-4f, q.Y - 1e-4f), new AVec(q.X + 1e-4f, q.Y + 1e-4f));
-        return RunQuery(ref box, results, layerMask, includeTriggers);
+        return RunQuery(ref box, results, layerMask, includeTriggers, DropTest.Point, p, 0f, Vector2.Zero, 0f);
     }
 
     /// <summary>A collider overlapping the circle, or null (same preference as <see cref="OverlapPoint"/>).</summary>
@@ -173,7 +177,7 @@ public sealed partial class PhysicsWorld2D
         queryXf = new ATransform(cu, 0f);
         queryKind = QueryKind.Shape;
         var box = new AABB(new AVec(cu.X - r, cu.Y - r), new AVec(cu.X + r, cu.Y + r));
-        return RunQuery(ref box, results, layerMask, includeTriggers);
+        return RunQuery(ref box, results, layerMask, includeTriggers, DropTest.Circle, center, radius, Vector2.Zero, 0f);
     }
 
     /// <summary>A collider overlapping the box (<paramref name="angle"/> in degrees), or null (same preference as <see cref="OverlapPoint"/>).</summary>
@@ -199,16 +203,18 @@ public sealed partial class PhysicsWorld2D
         float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
         float ex = (size.X * c + size.Y * s) * 0.5f * k, ey = (size.X * s + size.Y * c) * 0.5f * k;
         var box = new AABB(new AVec(cu.X - ex, cu.Y - ey), new AVec(cu.X + ex, cu.Y + ey));
-        return RunQuery(ref box, results, layerMask, includeTriggers);
+        return RunQuery(ref box, results, layerMask, includeTriggers, DropTest.Box, center, 0f, size * 0.5f, rad);
     }
 
-    private int RunQuery(ref AABB box, List<Collider2D> results, int layerMask, bool includeTriggers)
+    private int RunQuery(ref AABB box, List<Collider2D> results, int layerMask, bool includeTriggers,
+        DropTest test, Vector2 center, float radius, Vector2 halfSize, float angle)
     {
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         queryResults = results;
         queryStamp++;
         world.QueryAABB(overlapReport, ref box);
+        OverlapDrops(test, center, radius, halfSize, angle, layerMask, includeTriggers, results);
         queryResults = null!;
         queryShape = null!;
         if (results.Count > 1) results.Sort(pickOrder);

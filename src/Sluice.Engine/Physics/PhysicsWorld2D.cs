@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         Runtime.Pointer.RemovePicker(picker);
         SetHasBullets(false);
         contacts.Clear();
+        while (liquid.Count > 0) RemoveDrop(liquid.Body[liquid.Count - 1]);
         proxies.Clear();
         world.Clear();
     }
@@ -157,7 +158,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         if (collide) { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
         else { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
         foreach (var c in colliders)
-            if (c.Fixtures != null && (c.BuiltLayer == a || c.BuiltLayer == b)) ApplyFilter(c);
+            if ((c.Fixtures != null || c.LiquidBody != null) && (c.BuiltLayer == a || c.BuiltLayer == b)) ApplyFilter(c);
     }
 
     public bool GetLayerCollision(int a, int b) =>
@@ -167,6 +168,11 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     {
         int layer = c.GameObject.Layer & 31;
         c.BuiltLayer = layer;
+        if (c.LiquidBody is { LiquidSlot: >= 0 } drop)
+        {
+            liquid.Category[drop.LiquidSlot] = PhysicsInterop.LayerBit(layer);
+            liquid.Mask[drop.LiquidSlot] = layerMasks[layer];
+        }
         if (c.Fixtures == null) return;
         var cat = (Category)PhysicsInterop.LayerBit(layer);
         var mask = (Category)layerMasks[layer];
@@ -213,6 +219,12 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
 
     internal void RigidbodyEnabled(Rigidbody2D rb)
     {
+        if (rb.Liquid != Liquid2D.None)
+        {
+            rb.World = this;
+            DropEnabled(rb);
+            return;
+        }
         var h = EnsureBody(rb);
         if (h == null) return;
         h.Body.Enabled = true;
@@ -222,10 +234,17 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     internal void RigidbodyDisabled(Rigidbody2D rb)
     {
         if (rb.Handle != null) rb.Handle.Body.Enabled = false;
+        if (rb.LiquidSlot >= 0) RemoveDrop(rb);
     }
 
     internal void RigidbodyDestroyed(Rigidbody2D rb)
     {
+        if (rb.LiquidSlot >= 0)
+        {
+            var drop = liquid.Collider[rb.LiquidSlot];
+            RemoveDrop(rb);
+            if (drop != null && drop.Registered) MarkDirty(drop); // an implicit static collider from now on
+        }
         var h = rb.Handle;
         if (h == null) return;
         rb.Handle = null;
@@ -246,7 +265,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
     internal PhysicsBody? EnsureBody(Rigidbody2D rb)
     {
         if (rb.Handle != null) return rb.Handle;
-        if (!rb.Created || rb.IsDestroyed) return null;
+        if (!rb.Created || rb.IsDestroyed || rb.Liquid != Liquid2D.None) return null;
         rb.World = this;
         var t = rb.Transform;
         var body = world.CreateBody(ToUnits(t.Position.XY()), t.Rotation * Maths.Deg2Rad, Rigidbody2D.ToAether(rb.BodyType));
@@ -333,8 +352,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             if (!c.Registered || c.IsDestroyed) continue;
             try
             {
-                Bind(c);
-                Build(c);
+                if (Bind(c)) Build(c);
             }
             catch (Exception e)
             {
@@ -362,9 +380,17 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         return null;
     }
 
-    private void Bind(Collider2D c)
+    /// <summary>Puts the collider on its body; false when it is a liquid drop's, which the solver takes instead.</summary>
+    private bool Bind(Collider2D c)
     {
         var rb = FindRigidbody(c);
+        if (rb != null && rb.Liquid != Liquid2D.None)
+        {
+            if (c.LiquidBody != null && c.LiquidBody != rb && c.LiquidBody.LiquidSlot >= 0) RemoveDrop(c.LiquidBody);
+            BindDrop(c, rb);
+            return false;
+        }
+        if (c.LiquidBody is { } was) RemoveDrop(was);
         var target = (rb != null ? EnsureBody(rb) : null) ?? ImplicitBody(c.GameObject);
         if (c.Handle != target)
         {
@@ -373,6 +399,7 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
             target.Colliders.Add(c);
         }
         c.BuiltParent = c.Transform.Parent;
+        return true;
     }
 
     private PhysicsBody ImplicitBody(GameObject go)
@@ -395,6 +422,8 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
 
     private void Detach(Collider2D c)
     {
+        if (c.LiquidBody is { } drop && drop.LiquidSlot >= 0 && liquid.Collider[drop.LiquidSlot] == c) RemoveDrop(drop);
+        c.LiquidBody = null;
         RemoveFixtures(c);
         var h = c.Handle;
         if (h == null) return;
@@ -504,9 +533,12 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         CheckColliders();
         Flush();
         StepLibrary(dt);
+        StepLiquid(dt);
         AfterStep();
+        WriteDrops();
         contacts.BeginStep();
         CollectContacts();
+        ReportDrops();
         ScanStillTriggers();
         contacts.Finish();
         contacts.Dispatch();
@@ -523,10 +555,18 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         PhysicsProfile.Add(PhysicsProfile.Phase.Before, ref t);
         StepLibrary(dt);
         PhysicsProfile.Add(PhysicsProfile.Phase.Step, ref t);
+        StepLiquid(dt);
+        PhysicsProfile.Add(PhysicsProfile.Phase.Liquid, ref t);
         AfterStep();
+        long lt = PhysicsProfile.Clock();
+        WriteDrops();
+        PhysicsProfile.AddLiquid(PhysicsProfile.LiquidPhase.Objects, ref lt);
         PhysicsProfile.Add(PhysicsProfile.Phase.After, ref t);
         contacts.BeginStep();
         CollectContacts();
+        lt = PhysicsProfile.Clock();
+        ReportDrops();
+        PhysicsProfile.AddLiquid(PhysicsProfile.LiquidPhase.Contacts, ref lt);
         PhysicsProfile.Add(PhysicsProfile.Phase.Collect, ref t);
         ScanStillTriggers();
         PhysicsProfile.Add(PhysicsProfile.Phase.Triggers, ref t);
@@ -668,7 +708,13 @@ public sealed partial class PhysicsWorld2D : RuntimeSystem
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.PendingBuild || c.Handle == null) continue;
+            if (c.PendingBuild) continue;
+            if (c.Handle == null)
+            {
+                // a drop: its layer can change; its size is read when it is enabled or its shape changes
+                if (c.LiquidBody != null && (c.GameObject.Layer & 31) != c.BuiltLayer) ApplyFilter(c);
+                continue;
+            }
             var go = c.GameObject;
             if ((go.Layer & 31) != c.BuiltLayer) ApplyFilter(c);
             var t = go.Transform;

@@ -9,6 +9,7 @@ namespace Sluice.Engine.Physics;
 /// their transform by velocity, so a pin slid by code pushes what lies on it; static bodies are teleported.
 /// Setting the transform of a dynamic body teleports it. Disabling the component takes the body out of the
 /// simulation until it is enabled again. Angles are degrees, angular velocities degrees per second.
+/// A body with a <see cref="Liquid"/> is a drop of that liquid instead, moved by the world's particle solver.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
@@ -22,12 +23,41 @@ public sealed class Rigidbody2D : Component
     private bool sleepingAllowed = true;
     private Vector2 velocity;
     private float angularVelocity;
+    private Liquid2D liquid;
 
     [NotCloned] internal PhysicsBody? Handle;
     [NotCloned] internal PhysicsWorld2D? World;
     [NotCloned] internal bool PendingMove, PendingRotate;
     [NotCloned] internal Vector2 PendingMoveTarget;
     [NotCloned] internal float PendingRotateTarget;
+    // one more than the drop's slot in the world's liquid solver: a copy's fields start at 0, which is none
+    [NotCloned] private int liquidSlotPlusOne;
+
+    /// <summary>The drop's slot in the world's liquid solver, or −1.</summary>
+    internal int LiquidSlot
+    {
+        get => liquidSlotPlusOne - 1;
+        set => liquidSlotPlusOne = value + 1;
+    }
+
+    /// <summary>
+    /// Makes the body a drop of a liquid (its collider, a circle, is the drop): the world's particle solver moves it
+    /// with the other drops, so they flow, level out and press on what holds them, instead of the physics library.
+    /// A drop is dynamic whatever <see cref="BodyType"/> says; rotation, sleep and bullets do not apply to it.
+    /// </summary>
+    public Liquid2D Liquid
+    {
+        get => liquid;
+        set
+        {
+            if (liquid == value) return;
+            var was = liquid;
+            liquid = value;
+            if (World != null && (Handle != null || LiquidSlot >= 0 || was == Liquid2D.None || value == Liquid2D.None)) World.LiquidChanged(this);
+        }
+    }
+
+    private bool IsDrop => LiquidSlot >= 0 && World != null;
 
     public BodyType2D BodyType
     {
@@ -48,6 +78,7 @@ public sealed class Rigidbody2D : Component
         {
             gravityScale = float.IsFinite(value) ? value : 1f;
             if (Handle != null) Handle.Body.IgnoreGravity = gravityScale == 0f;
+            if (IsDrop) World!.DropSettingsChanged(this);
         }
     }
 
@@ -56,6 +87,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
+            if (IsDrop) return World!.DropMass(this);
             var h = World != null ? World.EnsureBody(this) : Handle;
             return h != null ? h.Body.Mass : mass;
         }
@@ -63,6 +95,7 @@ public sealed class Rigidbody2D : Component
         {
             mass = float.IsFinite(value) && value > 0f ? value : 0f;
             if (Handle != null) World!.ApplyMass(Handle);
+            if (IsDrop && mass > 0f) World!.DropSettingsChanged(this);
         }
     }
 
@@ -72,7 +105,12 @@ public sealed class Rigidbody2D : Component
     public float LinearDamping
     {
         get => linearDamping;
-        set { linearDamping = Math.Max(0f, value); if (Handle != null) Handle.Body.LinearDamping = linearDamping; }
+        set
+        {
+            linearDamping = Math.Max(0f, value);
+            if (Handle != null) Handle.Body.LinearDamping = linearDamping;
+            if (IsDrop) World!.DropSettingsChanged(this);
+        }
     }
 
     public float AngularDamping
@@ -106,12 +144,18 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
+            if (IsDrop) return World!.DropVelocity(this);
             if (Handle == null) return velocity;
             return World!.ToMetres(Handle.HasMove ? Handle.SavedVelocity : Handle.Body.LinearVelocity);
         }
         set
         {
             velocity = value;
+            if (IsDrop)
+            {
+                World!.SetDropVelocity(this, value);
+                return;
+            }
             var h = World?.EnsureBody(this);
             if (h == null || bodyType == BodyType2D.Static) return;
             var v = World!.ToUnits(value);
@@ -144,18 +188,23 @@ public sealed class Rigidbody2D : Component
     /// <summary>False while the body sleeps (rests untouched); setting true wakes it, false puts it to sleep.</summary>
     public bool IsAwake
     {
-        get => Handle?.Body.Awake ?? false;
+        get => IsDrop || (Handle?.Body.Awake ?? false);
         set { var h = World?.EnsureBody(this); if (h != null) h.Body.Awake = value; }
     }
 
     /// <summary>The body's position in the world as of the latest step (the transform's when there is no body yet).</summary>
-    public Vector2 Position => Handle != null ? World!.ToMetres(Handle.Body.Position) : Transform.Position.XY();
+    public Vector2 Position => IsDrop ? World!.DropPosition(this) : Handle != null ? World!.ToMetres(Handle.Body.Position) : Transform.Position.XY();
 
     /// <summary>The body's angle in degrees as of the latest step.</summary>
     public float Rotation => Handle != null ? Handle.Body.Rotation * Maths.Rad2Deg : Transform.Rotation;
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (IsDrop)
+        {
+            World!.PushDrop(this, force, mode == ForceMode2D.Impulse);
+            return;
+        }
         var h = World?.EnsureBody(this);
         if (h == null || bodyType != BodyType2D.Dynamic) return;
         // with the mass kept in kilograms, forces and impulses grow with the length scale
@@ -166,6 +215,12 @@ public sealed class Rigidbody2D : Component
 
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (IsDrop)
+        {
+            // a drop does not turn: the whole push moves it
+            World!.PushDrop(this, force, mode == ForceMode2D.Impulse);
+            return;
+        }
         var h = World?.EnsureBody(this);
         if (h == null || bodyType != BodyType2D.Dynamic) return;
         var f = World!.ToUnits(force);
@@ -208,6 +263,9 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>Settings kept on the component before the body exists, applied when it is built.</summary>
     internal Vector2 InitialVelocity => velocity;
+
+    /// <summary>A drop leaving the solver keeps its velocity here, for when it comes back.</summary>
+    internal void KeepVelocity(Vector2 v) => velocity = v;
     internal float InitialAngularVelocity => angularVelocity;
 
     protected internal override void OnEnable()

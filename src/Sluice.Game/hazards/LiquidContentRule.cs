@@ -7,8 +7,9 @@ namespace Sluice.Game;
 /// <summary>
 /// Checks the liquids of a content file: a body or burst may not ask for more particles than the physics can
 /// carry, nor may all the bodies and bursts of one level together (the game would cut them down and log, but a
-/// level that needs that is wrong), a body needs a particle template with a body of its own, and a pipe needs
-/// somewhere to put what it pours.
+/// level that needs that is wrong), a body needs a particle template with a body of its own, which should be a
+/// drop of a liquid (a rigid ball piles like sand and costs many times as much), and a pipe needs somewhere to put
+/// what it pours.
 /// </summary>
 public sealed class LiquidContentRule : IContentRule
 {
@@ -46,7 +47,7 @@ public sealed class LiquidContentRule : IContentRule
         int max = context.Library.Limits.MaxLiquidDrops;
         foreach (var level in levels)
             if (drops[level] > max)
-                context.Report(level, $"its liquids start with {drops[level]} drops in all; a level may have at most {max} (the physics would stall), so the last bodies would be cut down");
+                context.Report(level, $"its liquids start with {drops[level]} drops in all; a level may have at most {max} (more than the physics steps in a frame), so the last bodies would be cut down");
     }
 
     private static void CheckCreator(ContentRuleContext context, WaterCreator creator)
@@ -54,13 +55,16 @@ public sealed class LiquidContentRule : IContentRule
         long count = (long)Math.Max(0, creator.rows) * Math.Max(0, creator.columns);
         if (count > WaterCreator.MaxParticles)
             context.Report(creator, nameof(WaterCreator.rows),
-                $"{creator.rows} rows x {creator.columns} columns is {count} particles; one liquid may have at most {WaterCreator.MaxParticles} (the physics would stall)");
+                $"{creator.rows} rows x {creator.columns} columns is {count} particles; one liquid may have at most {WaterCreator.MaxParticles} (more than the physics steps in a frame)");
         bool builds = count > 0 || creator.isPipe;
         // a template leaves its particle to the level that uses it
         if (builds && creator.waterParticle == null && !context.IsTemplate)
             context.Report(creator, nameof(WaterCreator.waterParticle), "no particle template: nothing is built or poured");
         else if (builds && creator.waterParticle != null && creator.waterParticle.GetComponent<Rigidbody2D>() == null)
             context.Report(creator, nameof(WaterCreator.waterParticle), $"'{creator.waterParticle.Name}' has no Rigidbody2D, so its particles cannot flow");
+        else if (builds && creator.waterParticle != null && creator.waterParticle.GetComponent<Rigidbody2D>() is { Liquid: Liquid2D.None })
+            context.Report(creator, nameof(WaterCreator.waterParticle),
+                $"'{creator.waterParticle.Name}' is a rigid ball, not a drop: its Rigidbody2D needs a Liquid (Water, Lava or Acid) to flow");
         if (creator.isPipe && creator.waterContainer == null)
             context.Report(creator, nameof(WaterCreator.waterContainer), "a pipe needs a container for what it pours (isPipe is on)");
     }

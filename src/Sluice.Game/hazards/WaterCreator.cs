@@ -17,8 +17,9 @@ public sealed class WaterCreator : Component
 {
     public enum liquidType { lava = 0, water = 1 }
 
-    /// <summary>More particles than this in one body would stall the physics for seconds: the grid is cut down.</summary>
-    public const int MaxParticles = 2500;
+    /// <summary>More particles than this in one body would take the physics past its frame (as many as a whole level's
+    /// allowance, <see cref="ContentLimits.MaxLiquidDrops"/>): the grid is cut down.</summary>
+    public const int MaxParticles = 10_000;
 
     /// <summary>Seconds between two poured particles, and how long a poured particle lives.</summary>
     public const float PourInterval = 0.2f, PouredLifetime = 5f;

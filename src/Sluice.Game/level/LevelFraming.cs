@@ -83,6 +83,38 @@ public static class LevelFraming
         return problems;
     }
 
+    /// <summary>The pieces of the level the player moves (pins, tap pins, levers: what the keys can pick) that
+    /// <paramref name="view"/> does not wholly show, each with how far it sticks out: a ring half off the screen is
+    /// hard to see and to grab, even when the chamber is framed.</summary>
+    public static List<string> PiecesCut(GameObject root, Rect view)
+    {
+        var problems = new List<string>();
+        string N(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        foreach (var target in root.GetComponentsInChildren<Sluice.Engine.UI.IFocusTarget>())
+        {
+            if (!target.InWorld || target is not Component piece) continue;
+            Rect? bounds = null;
+            foreach (var c in piece.GameObject.GetComponentsInChildren<Sluice.Engine.Physics.Collider2D>())
+                if (c.IsActiveAndEnabled)
+                    bounds = bounds is { } b ? Rect.FromMinMax(Vector2.Min(b.Min, c.Bounds.Min), Vector2.Max(b.Max, c.Bounds.Max)) : c.Bounds;
+            if (bounds is not { } r) continue;
+            var cut = new List<string>();
+            if (r.X < view.X - Tolerance) cut.Add($"{N(view.X - r.X)} on the left");
+            if (r.XMax > view.XMax + Tolerance) cut.Add($"{N(r.XMax - view.XMax)} on the right");
+            if (r.Y < view.Y - Tolerance) cut.Add($"{N(view.Y - r.Y)} at the bottom");
+            if (r.YMax > view.YMax + Tolerance) cut.Add($"{N(r.YMax - view.YMax)} at the top");
+            if (cut.Count > 0) problems.Add($"{PathOf(piece.GameObject, root)} is off the screen by " + string.Join(", ", cut));
+        }
+        return problems;
+    }
+
+    private static string PathOf(GameObject go, GameObject root)
+    {
+        var names = new List<string>();
+        for (var t = go.Transform; t != null && t.GameObject != root; t = t.Parent) names.Insert(0, t.GameObject.Name);
+        return string.Join("/", names);
+    }
+
     /// <summary>Plays the opening of <paramref name="level"/> with no input, then retries it, and says what the camera did.</summary>
     public static FramingReport Measure(LevelChecker checker, int level)
     {
@@ -108,6 +140,7 @@ public static class LevelFraming
         double settledAt = views[^1].At;
         for (int i = views.Count - 1; i >= 0 && Distance(views[i].View, settled) <= SettledWithin; i--) settledAt = views[i].At;
         problems.AddRange(Problems(chamber, settled));
+        problems.AddRange(PiecesCut(run.Root, settled));
         if (Distance(opening, settled) > SettledWithin)
             problems.Add(FormattableString.Invariant(
                 $"the opening takes longer than {OpeningLimit:0.0} s: at {OpeningLimit:0.0} s the view is {FramingReport.Describe(opening)}, it settles on {FramingReport.Describe(settled)} by {settledAt:0.0} s"));
@@ -128,7 +161,7 @@ public static class LevelFraming
 
     /// <summary>The level is back after a retry: a new level set on the same level, its hero handed to the camera (so
     /// pins take input), and the view the level is played in on screen.</summary>
-    private static bool Playable(Levelshandler? before, int level, Rect settled)
+    public static bool Playable(Levelshandler? before, int level, Rect settled)
     {
         var set = Levelshandler.Obj;
         var hero = Playercontroller.Obj;

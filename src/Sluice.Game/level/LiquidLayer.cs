@@ -28,8 +28,10 @@ public static class LiquidLayer
     public const string AcidShader = "liquid-acid";
     public const string WaterShader = "liquid-water";
 
-    /// <summary>The field resolution: half the reference canvas, about 48 texels a metre at the usual zoom.</summary>
-    public const int TextureWidth = 540, TextureHeight = 960;
+    /// <summary>The field resolution: a quarter of the reference canvas, about 24 texels a metre at the usual zoom. The
+    /// field is smooth (soft blobs summed), so the looks read it filtered, one look-up a point; a finer field costs the
+    /// blobs four times the pixels and shows nothing more.</summary>
+    public const int TextureWidth = 270, TextureHeight = 480;
 
     /// <summary>Field coverage where the looks put the surface.</summary>
     public const float Threshold = 0.68f;
@@ -90,9 +92,11 @@ public static class LiquidLayer
 /// <summary>
 /// What a liquid particle draws into the liquid layer: a soft disc, full at the centre and fading to nothing at
 /// <see cref="Radius"/>. Alone it shows as a drop of half that radius; where blobs overlap they add up to one
-/// surface. Put it on an object on the "Liquid" layer.
+/// surface. Put it on an object on the "Liquid" layer. Blobs are not renderers of their own: one renderer per layer
+/// (<see cref="LiquidBlobBatch"/>) draws them all in one go, so the cost of a frame does not grow with the drops
+/// beyond the discs themselves.
 /// </summary>
-public sealed class LiquidBlob : Renderer
+public sealed class LiquidBlob : Component
 {
     public float Radius = 0.5f;
 
@@ -103,28 +107,121 @@ public sealed class LiquidBlob : Renderer
     /// </summary>
     public float TrailSeconds;
 
+    [NotCloned] internal int Slot = -1;
+    [NotCloned] private Rigidbody2D? body;
+    [NotCloned] private bool looked;
+    [NotCloned] private float scaledFor = float.NaN, worldRadius;
+
+    /// <summary>Where the blob is in the world, how large, and how fast it moves: a drop's from its body, which the
+    /// physics keeps, anything else's from its object.</summary>
+    internal void Sample(out Vector2 center, out float radius, out Vector2 velocity)
+    {
+        if (!looked)
+        {
+            body = GetComponent<Rigidbody2D>();
+            looked = true;
+        }
+        if (Radius != scaledFor)
+        {
+            // drops are scaled once, when they are made: the size in the world is read the first time it is drawn
+            var s = Transform.LossyScale;
+            worldRadius = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            scaledFor = Radius;
+        }
+        radius = worldRadius;
+        if (body != null && body.IsActiveAndEnabled)
+        {
+            center = body.Position;
+            velocity = TrailSeconds > 0f ? body.Velocity : Vector2.Zero;
+        }
+        else
+        {
+            center = Transform.Position.XY();
+            velocity = Vector2.Zero;
+        }
+    }
+
+    protected override void OnEnable() => Runtime.GetSystem<LiquidBlobs>().Add(this);
+
+    protected override void OnDisable() => Runtime.GetSystem<LiquidBlobs>().Remove(this);
+}
+
+/// <summary>The enabled <see cref="LiquidBlob"/>s of a runtime, and the renderer of each layer that draws them.</summary>
+public sealed class LiquidBlobs : RuntimeSystem
+{
+    private readonly List<LiquidBlob> blobs = new();
+    private readonly LiquidBlobBatch?[] batches = new LiquidBlobBatch?[32];
+
+    internal IReadOnlyList<LiquidBlob> All => blobs;
+
+    internal void Add(LiquidBlob b)
+    {
+        // a drop copied from a template comes with its slot reset to 0, not -1: the list itself says whether it is in
+        if (Holds(b)) return;
+        b.Slot = blobs.Count;
+        blobs.Add(b);
+        Batch(b.GameObject.Layer);
+    }
+
+    private bool Holds(LiquidBlob b) => b.Slot >= 0 && b.Slot < blobs.Count && blobs[b.Slot] == b;
+
+    internal void Remove(LiquidBlob b)
+    {
+        if (!Holds(b)) return;
+        int i = b.Slot;
+        int last = blobs.Count - 1;
+        blobs[i] = blobs[last];
+        blobs[i].Slot = i;
+        blobs.RemoveAt(last);
+        b.Slot = -1;
+    }
+
+    /// <summary>The renderer of a layer's blobs, made when the first blob of the layer needs it (again after the scene
+    /// it was made in has gone).</summary>
+    internal void Batch(int layer)
+    {
+        layer &= 31;
+        if (batches[layer] is { } live && live.Alive() && live.GameObject.ActiveInHierarchy) return;
+        var go = new GameObject("LiquidBlobs") { Layer = layer };
+        var batch = go.AddComponent<LiquidBlobBatch>();
+        batch.Blobs = this;
+        batches[layer] = batch;
+    }
+}
+
+/// <summary>Draws every blob of its object's layer: one soft disc each (and the discs of its trail), in one pass.</summary>
+public sealed class LiquidBlobBatch : Renderer
+{
     // blobs per trail: enough that neighbours overlap at the speeds a pour reaches
     private const int TrailBlobs = 5;
 
     private static readonly Color Full = new(1, 1, 1, 1), None = new(1, 1, 1, 0);
-    private Rigidbody2D? body;
+
+    [NotCloned] internal LiquidBlobs? Blobs;
 
     public override void Draw(IDrawContext context)
     {
-        context.FillCircleGradient(Vector2.Zero, Radius, Full, None);
-        if (!(TrailSeconds > 0f)) return;
-        body ??= GetComponent<Rigidbody2D>();
-        if (body == null) return;
-        var v = body.Velocity;
-        var scale = Transform.LossyScale;
-        if (v.LengthSquared() < 0.01f || scale.X == 0f || scale.Y == 0f) return;
-        // the blob is drawn in the drop's own space: turn the world trail into it (drops do not turn)
-        var back = new Vector2(-v.X / scale.X, -v.Y / scale.Y) * TrailSeconds;
-        for (int i = 1; i <= TrailBlobs; i++)
+        var all = (Blobs ?? Runtime.GetSystem<LiquidBlobs>()).All;
+        int layer = GameObject.Layer;
+        for (int i = 0; i < all.Count; i++)
         {
-            float f = i / (float)TrailBlobs;
-            // thinning towards the tail, as a falling stream narrows where it is older
-            context.FillCircleGradient(back * f, Radius * (1f - 0.25f * f), Full, None);
+            var b = all[i];
+            if (b.GameObject.Layer != layer)
+            {
+                // moved to another layer since it was enabled: that layer's renderer draws it
+                Blobs?.Batch(b.GameObject.Layer);
+                continue;
+            }
+            b.Sample(out var c, out float r, out var v);
+            context.FillCircleGradient(c, r, Full, None);
+            if (!(b.TrailSeconds > 0f) || v.LengthSquared() < 0.01f) continue;
+            var back = -v * b.TrailSeconds;
+            for (int k = 1; k <= TrailBlobs; k++)
+            {
+                float f = k / (float)TrailBlobs;
+                // thinning towards the tail, as a falling stream narrows where it is older
+                context.FillCircleGradient(c + back * f, r * (1f - 0.25f * f), Full, None);
+            }
         }
     }
 }

@@ -72,8 +72,14 @@ public sealed class WindowRenderer : IDisposable
                 BeginClip(picture);
                 if (cam.ClearBackground)
                 {
-                    ctx.Begin(Matrix3x2.Identity);
-                    ctx.FillRect(new Rect(picture.X, picture.Y, picture.Width, picture.Height), cam.Background);
+                    // an opaque background is a clear of the picture (the scissor keeps the bars); only a see-through
+                    // one has to be blended over what earlier cameras drew, as a quad over the whole picture
+                    if (cam.Background.A >= 1f) RL.ClearBackground(ToRaylib(cam.Background));
+                    else
+                    {
+                        ctx.Begin(Matrix3x2.Identity);
+                        ctx.FillRect(new Rect(picture.X, picture.Y, picture.Width, picture.Height), cam.Background);
+                    }
                 }
                 ctx.Begin(Letterbox.Projection(cam.ViewRect, picture));
                 drawer.DrawCamera(registry, cam, ctx);

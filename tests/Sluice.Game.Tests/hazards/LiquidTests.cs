@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Sluice.Engine;
 using Sluice.Engine.Content;
 using Sluice.Engine.Physics;
+using Sluice.Engine.Rendering;
 using Sluice.Game.Tests.level;
 
 namespace Sluice.Game.Tests.hazards;
@@ -90,6 +91,55 @@ public sealed class LiquidTests : IDisposable
         drops.ShouldAllBe(d => d.Tag == "water");
         drops.ShouldAllBe(d => MathF.Abs(d.GetComponent<Rigidbody2D>()!.GravityScale - 1.5f) < 1e-5f);
         drops.ShouldAllBe(d => (d.GetComponent<WaterCollision>() != null) == gas);
+    }
+
+    [Theory]
+    [InlineData(WaterCreator.liquidType.water)]
+    [InlineData(WaterCreator.liquidType.lava)]
+    public void Every_drop_copied_from_its_template_is_drawn_by_its_layer(WaterCreator.liquidType type)
+    {
+        var drops = Particles(Creator(type, 3, 4));
+        drops.Count.ShouldBe(12);
+        var batches = stage.Host.Runtime.GetSystem<RenderRegistry>().Renderers.OfType<LiquidBlobBatch>().ToList();
+        batches.ShouldHaveSingleItem().GameObject.Layer.ShouldBe(drops[0].Layer);
+        var discs = new DiscCounter();
+        batches[0].Draw(discs);
+        discs.Centres.Count.ShouldBe(12);
+        foreach (var d in drops) discs.Centres.ShouldContain(d.GetComponent<Rigidbody2D>()!.Position);
+
+        // a drop that goes is drawn no more, and one that comes back is drawn once
+        drops[0].SetActive(false);
+        drops[1].SetActive(false);
+        drops[1].SetActive(true);
+        discs.Centres.Clear();
+        batches[0].Draw(discs);
+        discs.Centres.Count.ShouldBe(11);
+    }
+
+    /// <summary>The centres of the soft discs a renderer draws.</summary>
+    private sealed class DiscCounter : IDrawContext
+    {
+        public readonly List<Vector2> Centres = new();
+        public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) => Centres.Add(center);
+        public void PushMatrix(in Matrix3x2 local) { }
+        public void PopMatrix() { }
+        public void PushTint(Color tint) { }
+        public void PopTint() { }
+        public void FillRect(Rect rect, Color color) { }
+        public void FillRectGradient(Rect rect, Color bottom, Color top) { }
+        public void FillRoundedRect(Rect rect, float radius, Color color) { }
+        public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) { }
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void StrokeCircle(Vector2 center, float radius, float width, Color color) { }
+        public void FillEllipse(Vector2 center, Vector2 radii, Color color) { }
+        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
+        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
+        public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
+        public void DrawSprite(Sprite sprite, Rect dest, Color tint, bool flipX = false, bool flipY = false) { }
+        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
+        public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null) { }
+        public Vector2 MeasureText(string text, float size, FontAsset? font = null) => Vector2.Zero;
     }
 
     [Theory]
@@ -283,6 +333,7 @@ public sealed class LiquidTests : IDisposable
         errors.ShouldContain(e => e.Contains("Flood") && e.Contains("4000 rows x 4000 columns") && e.Contains("rows"));
         errors.ShouldContain(e => e.Contains("Burst") && e.Contains("100000"));
         errors.ShouldNotContain(e => e.Contains("Fine"));
+        errors.ShouldContain(e => e.Contains("Sand") && e.Contains("'Grain' is a rigid ball") && e.Contains("Liquid"));
         GameValidation.Rules.Select(r => r()).OfType<LiquidContentRule>().ShouldNotBeEmpty();
     }
 }

@@ -45,6 +45,22 @@ public sealed class LevelFramingTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_the_player_moves_must_be_wholly_on_screen_even_where_the_chamber_is_framed()
+    {
+        // level 14's roof pin reaches past the chamber's right wall, its ring out over the edge
+        using var run = checker.Value.Start(14);
+        run.Until(() => run.Elapsed >= LevelFraming.OpeningLimit + 1, 4);
+        var settled = Camera.Main!.ViewRect;
+        LevelFraming.PiecesCut(run.Root, settled).ShouldBeEmpty();
+        // the framing the level had, 0.2 further left: the chamber is still whole, the ring is not
+        var before = Rect.FromCenter(settled.Center - new Vector2(0.2f, 0), settled.Size);
+        LevelFraming.Problems(LevelFraming.ChamberOf(run.Root)!.Value, before).ShouldBeEmpty();
+        var cut = LevelFraming.PiecesCut(run.Root, before).ShouldHaveSingleItem();
+        cut.ShouldStartWith("RoofPin is off the screen by 0.1");
+        cut.ShouldEndWith(" on the right");
+    }
+
+    [Fact]
     public void The_opening_goes_from_close_on_the_hero_to_the_levels_framing_within_a_second_and_a_half_and_stays()
     {
         using var run = checker.Value.Start(3);
