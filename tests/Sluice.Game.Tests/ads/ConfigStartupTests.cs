@@ -42,7 +42,8 @@ public class ConfigStartupTests
         }, 6).ShouldBeTrue($"no menu within 6 s against a server that {hostility}");
         rig.Loader.IsCommonLoadDone.ShouldBeTrue();
         DefaultsInForce(rig.Ads);
-        server.Connections.ShouldBeGreaterThan(0, "the game did ask the server");
+        // a connection the game made waits in the listener's backlog until the server's accept loop gets a thread
+        SpinWait.SpinUntil(() => server.Connections > 0, 10_000).ShouldBeTrue("the game did ask the server");
     }
 
     [Theory]
@@ -84,7 +85,7 @@ public class ConfigStartupTests
         (session.Runtime.Clock.FrameCount - frame).ShouldBeGreaterThanOrEqualTo(119);
         rig.Loader.IsCommonLoadDone.ShouldBeFalse();
         rig.MenuReached().ShouldBeFalse();
-        SpinWait.SpinUntil(() => server.Connections >= 3, 3000).ShouldBeTrue("location, override and common document are all asked for");
+        SpinWait.SpinUntil(() => server.Connections >= 3, 10_000).ShouldBeTrue("location, override and common document are all asked for");
         session.Host.Seconds(2.5);
         rig.MenuReached().ShouldBeTrue();
     }
