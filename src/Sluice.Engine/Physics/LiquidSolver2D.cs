@@ -747,11 +747,19 @@ internal sealed class LiquidSolver2D
                 pcx[i] += sx0; pcy[i] += sy0;
             }
         }
+        PushOffWallsAndApply(lam, dt);
+    }
+
+    /// <summary>The corrections so far plus each drop's push off the walls near it by its multiplier
+    /// <paramref name="lambdas"/>, handed on to the dynamic walls, then applied.</summary>
+    private void PushOffWallsAndApply(float[] lambdas, float dt)
+    {
+        int n = Count;
         for (int i = 0; i < n; i++)
         {
             wallPushX[i] = 0f; wallPushY[i] = 0f;
-            if (lam[i] == 0f || !(wallD[i] < h)) continue;
-            float push = lam[i] * invRest * WallSlopeAt(wallD[i]);
+            if (lambdas[i] == 0f || !(wallD[i] < h)) continue;
+            float push = lambdas[i] * invRest * WallSlopeAt(wallD[i]);
             wallPushX[i] = push * wallNx[i];
             wallPushY[i] = push * wallNy[i];
             cx[i] += wallPushX[i];
@@ -981,18 +989,7 @@ internal sealed class LiquidSolver2D
                 pcx[i] += cxi; pcy[i] += cyi;
             }
         }
-        for (int i = 0; i < n; i++)
-        {
-            wallPushX[i] = 0f; wallPushY[i] = 0f;
-            if (dl[i] == 0f || !(wallD[i] < hh)) continue;
-            float push = dl[i] * ir * WallSlopeAt(wallD[i]);
-            wallPushX[i] = push * wallNx[i];
-            wallPushY[i] = push * wallNy[i];
-            cx[i] += wallPushX[i];
-            cy[i] += wallPushY[i];
-        }
-        PushMovers(dt);
-        Apply();
+        PushOffWallsAndApply(dl, dt);
     }
 
     // viscosity's sums and cohesion's pulls over the neighbours, in the last step's finish
