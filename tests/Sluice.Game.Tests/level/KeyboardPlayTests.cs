@@ -10,21 +10,10 @@ namespace Sluice.Game.Tests.level;
 /// </summary>
 public class KeyboardPlayTests
 {
-    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
-    {
-        var checker = new LevelChecker(GameSession.RepositoryContent);
-        return (checker, checker.Levels());
-    });
-
-    public static TheoryData<int> LevelNumbers()
-    {
-        var data = new TheoryData<int>();
-        foreach (var l in game.Value.Levels) data.Add(l.Number);
-        return data;
-    }
+    private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
 
     [Theory]
-    [MemberData(nameof(LevelNumbers))]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void Each_levels_solution_wins_with_the_arrows_and_enter_alone(int number)
     {
         var (checker, levels) = game.Value;

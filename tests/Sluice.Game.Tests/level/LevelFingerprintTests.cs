@@ -9,11 +9,7 @@ namespace Sluice.Game.Tests.level;
 /// constant shows up as a named level whose fingerprint moved.</summary>
 public sealed class LevelFingerprintTests
 {
-    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
-    {
-        var checker = new LevelChecker(GameSession.RepositoryContent);
-        return (checker, checker.Levels());
-    });
+    private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
 
     private static readonly LevelCheckOptions PrintsOnly = new() { Framing = false };
 

@@ -10,21 +10,10 @@ namespace Sluice.Game.Tests.level;
 /// ends in the hero's death. A level whose solution stops winning fails here.</summary>
 public class LevelSolutionTests
 {
-    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
-    {
-        var checker = new LevelChecker(GameSession.RepositoryContent);
-        return (checker, checker.Levels());
-    });
-
-    public static TheoryData<int> LevelNumbers()
-    {
-        var data = new TheoryData<int>();
-        foreach (var l in game.Value.Levels) data.Add(l.Number);
-        return data;
-    }
+    private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
 
     [Theory]
-    [MemberData(nameof(LevelNumbers))]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void The_level_plays_as_its_file_says(int number)
     {
         var (checker, levels) = game.Value;
@@ -58,21 +47,10 @@ public class LevelSolutionTests
 /// first move that cannot be followed by a mistake, unless its file marks it as a teaching level.</summary>
 public class LevelPuzzleTests
 {
-    private static readonly Lazy<(LevelChecker Checker, IReadOnlyList<CheckedLevel> Levels)> game = new(() =>
-    {
-        var checker = new LevelChecker(GameSession.RepositoryContent);
-        return (checker, checker.Levels());
-    });
-
-    public static TheoryData<int> LevelNumbers()
-    {
-        var data = new TheoryData<int>();
-        foreach (var l in game.Value.Levels) data.Add(l.Number);
-        return data;
-    }
+    private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
 
     [Theory]
-    [MemberData(nameof(LevelNumbers))]
+    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
     public void The_level_is_a_puzzle_or_says_it_teaches(int number)
     {
         var (checker, levels) = game.Value;
