@@ -40,23 +40,155 @@ public static class LevelFraming
     /// <summary>How far the opening's view may lie from the settled one and still count as there.</summary>
     public const float SettledWithin = 0.1f;
 
-    /// <summary>The chamber of a level: the walls, floor and ceiling of its "Chamber" object, or every solid block of
-    /// the level when it has none; null for a level without blocks.</summary>
+    /// <summary>The chamber of a level as it is drawn: everything its "Chamber" object shows (walls, floor, ceiling,
+    /// back wall, with their outlines), or the solid blocks of the level when it has none; null for a level that
+    /// draws no chamber.</summary>
     public static Rect? ChamberOf(GameObject root)
     {
-        var holder = root.Transform.Find("Chamber")?.GameObject ?? root;
+        if (root.Transform.Find("Chamber")?.GameObject is { } chamber && DrawnBounds(chamber) is { } drawn) return drawn;
         Rect? bounds = null;
-        foreach (var block in holder.GetComponentsInChildren<LevelBlock>())
-        {
-            if (!block.Solid) continue;
-            var scale = block.Transform.LossyScale;
-            var size = new Vector2(MathF.Abs(block.Size.X * scale.X), MathF.Abs(block.Size.Y * scale.Y));
-            // blocks stand square or on end
-            if (MathF.Abs(MathF.Sin(block.Transform.Rotation * Maths.Deg2Rad)) > 0.7f) size = new Vector2(size.Y, size.X);
-            var r = Rect.FromCenter(block.Transform.Position.XY(), size);
-            bounds = bounds is { } b ? Rect.FromMinMax(Vector2.Min(b.Min, r.Min), Vector2.Max(b.Max, r.Max)) : r;
-        }
+        foreach (var block in root.GetComponentsInChildren<LevelBlock>())
+            if (block.Solid) bounds = Union(bounds, DrawnBounds(block.GameObject));
         return bounds;
+    }
+
+    /// <summary>A part drawn fainter than this (a drop shadow, a pattern laid over a wall) is not counted in what the
+    /// player sees of a piece: a soft shadow cut by the screen's edge goes unnoticed, a cut ring does not.</summary>
+    public const float SeenAlpha = 0.5f;
+
+    /// <summary>
+    /// The world box around what the renderers on <paramref name="part"/> and below it draw, each at the opacity it
+    /// is drawn with (see <see cref="SeenAlpha"/>); <paramref name="moved"/>, when given, places the part elsewhere
+    /// (a world transform applied after its own), as a pin pulled out or a lever turned is drawn. Null when it
+    /// draws nothing.
+    /// </summary>
+    public static Rect? DrawnBounds(GameObject part, Matrix3x2? moved = null, bool inFrontOnly = false)
+    {
+        Rect? bounds = null;
+        foreach (var r in part.GetComponentsInChildren<Renderer>())
+            if (!inFrontOnly || InFront(r)) bounds = Union(bounds, DrawnBox(r, moved));
+        return bounds;
+    }
+
+    /// <summary>The chamber's walls draw at sorting layer 0, order 0: a part of a piece drawn behind them (a sliding
+    /// pin's groove running on under a wall) is hidden where it leaves the chamber, so it is not what is seen.</summary>
+    private static bool InFront(Renderer r) => r.SortingLayer > 0 || r.SortingLayer == 0 && r.SortingOrder >= 0;
+
+    private static Rect? DrawnBox(Renderer r, Matrix3x2? moved)
+    {
+        if (!r.IsActiveAndEnabled || Drawn(r) is not { } local || local.Width <= 0 && local.Height <= 0) return null;
+        var m = r.Transform.WorldMatrix;
+        if (moved is { } extra) m *= extra;
+        if (r is ShapeRenderer { Shape: ShapeType.Circle or ShapeType.Capsule } round)
+        {
+            // round ends stay round when turned: a box around the turned box would stand out past them
+            float radius = MathF.Min(local.Width, local.Height) * 0.5f;
+            var along = local.Width >= local.Height ? new Vector2(local.Width * 0.5f - radius, 0) : new Vector2(0, local.Height * 0.5f - radius);
+            if (round.Shape == ShapeType.Circle) along = Vector2.Zero;
+            var p = Vector2.Transform(local.Center - along, m);
+            var q = Vector2.Transform(local.Center + along, m);
+            float scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+            return Rect.FromMinMax(Vector2.Min(p, q), Vector2.Max(p, q)).Inflate(radius * scale);
+        }
+        var a = Vector2.Transform(local.Min, m);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        var c = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var d = Vector2.Transform(local.Max, m);
+        return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>What one renderer draws that the player sees, in its local coordinates; null for nothing.</summary>
+    private static Rect? Drawn(Renderer r)
+    {
+        switch (r)
+        {
+            case ShapeRenderer s:
+            {
+                var box = s.LocalBounds;
+                if (s.Shape == ShapeType.Circle) box = Rect.FromCenter(box.Center, new Vector2(MathF.Min(box.Width, box.Height)));
+                bool fill = (s.Fill * s.Color).A >= SeenAlpha || s.HasGradient && ((s.FillTop ?? s.Fill) * s.Color).A >= SeenAlpha;
+                bool edge = s.OutlineWidth > 0f && (s.Outline * s.Color).A >= SeenAlpha;
+                // the outline is drawn centred on the edge: half of it lies outside
+                return edge ? box.Inflate(s.OutlineWidth * 0.5f) : fill ? box : null;
+            }
+            case SpriteRenderer s:
+                return s.Sprite != null && s.Color.A >= SeenAlpha ? s.LocalBounds : null;
+            case LineRenderer l:
+            {
+                if (l.Points.Count < 2 || l.Color.A < SeenAlpha) return null;
+                Vector2 min = l.Points[0], max = l.Points[0];
+                foreach (var p in l.Points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+                return Rect.FromMinMax(min, max).Inflate(l.Width * 0.5f);
+            }
+            default:
+                // text, particles and the liquid layers come and go with play: they are not the pieces' shape
+                return null;
+        }
+    }
+
+    private static Rect? Union(Rect? a, Rect? b) =>
+        a is not { } x ? b : b is not { } y ? x : Rect.FromMinMax(Vector2.Min(x.Min, y.Min), Vector2.Max(x.Max, y.Max));
+
+    /// <summary>
+    /// What the player sees of each piece they move (pins, tap pins, levers: what the keys can pick), drawn in front
+    /// of the walls: the whole piece where it rests (<see cref="Place.Rest"/>), and its handle (a pin's ring and
+    /// collar, a tap pin's knob, a lever's grip: the parts below the moving part that take a press) where a move
+    /// leaves it to be moved again: a pull-out pin pulled out, a tap pin at its pulled mark, a lever turned onto its
+    /// target. A sliding pin slides away for good, so only its rest counts.
+    /// </summary>
+    public static IEnumerable<(Component Piece, Place Place, string Handle, Rect Drawn)> PiecePlaces(GameObject root)
+    {
+        foreach (var target in root.GetComponentsInChildren<Sluice.Engine.UI.IFocusTarget>())
+        {
+            if (!target.InWorld || target is not Component piece || !piece.IsActiveAndEnabled) continue;
+            if (DrawnBounds(piece.GameObject, inFrontOnly: true) is { } rest) yield return (piece, Place.Rest, "", rest);
+            var (part, moved, place) = target switch
+            {
+                PullAndBackPin p => (p.MoveObject, Slide(p.MoveObject, p.PinEndPosi), Place.PulledOut),
+                DragThePin p => (p.Pin, Slide(p.Pin, p.FinalPosi), Place.Pulled),
+                DragTheObject l => (l.GameObject, Turn(l.GameObject, l.targetpoint), Place.Turned),
+                _ => (null, null, Place.Rest),
+            };
+            if (!part.Alive() || moved is not { } m || !part.ActiveInHierarchy) continue;
+            Rect? handle = null;
+            var names = new List<string>();
+            foreach (var grip in Handles(part))
+                if (DrawnBounds(grip, m, inFrontOnly: true) is { } drawn)
+                {
+                    handle = Union(handle, drawn);
+                    names.Add(grip.Name);
+                }
+            if (handle is { } h) yield return (piece, place, string.Join(" and ", names.Distinct()), h);
+        }
+    }
+
+    /// <summary>Where a piece is drawn: at rest, or where a move has left it.</summary>
+    public enum Place { Rest, PulledOut, Pulled, Turned }
+
+    /// <summary>The objects below <paramref name="part"/> (not it) that a press grabs the piece by.</summary>
+    private static IEnumerable<GameObject> Handles(GameObject part)
+    {
+        foreach (var t in part.GetComponentsInChildren<Component>())
+            if (t.GameObject != part && t is PinGrip or TapPinGrip or MouseDetector) yield return t.GameObject;
+    }
+
+    private static Matrix3x2? Slide(GameObject? part, GameObject? to)
+    {
+        if (!part.Alive() || !to.Alive()) return null;
+        var gap = to.Transform.Position.XY() - part.Transform.Position.XY();
+        return gap.LengthSquared() < 1e-8f ? null : Matrix3x2.CreateTranslation(gap);
+    }
+
+    private static Matrix3x2? Turn(GameObject lever, GameObject? to)
+    {
+        if (!to.Alive()) return null;
+        var at = lever.Transform.Position.XY();
+        var dir = to.Transform.Position.XY() - at;
+        if (dir.LengthSquared() < 1e-10f) return null;
+        // the lever turns so its up direction points at the target, as it does when it snaps there
+        float end = MathF.Atan2(-dir.X, dir.Y) * Maths.Rad2Deg;
+        float turn = end - lever.Transform.Rotation;
+        return MathF.Abs(turn) < 1e-3f ? null : Matrix3x2.CreateRotation(turn * Maths.Deg2Rad, at);
     }
 
     /// <summary>What is wrong with <paramref name="view"/> as the settled view of <paramref name="chamber"/>; empty when nothing.</summary>
@@ -83,27 +215,33 @@ public static class LevelFraming
         return problems;
     }
 
-    /// <summary>The pieces of the level the player moves (pins, tap pins, levers: what the keys can pick) that
-    /// <paramref name="view"/> does not wholly show, each with how far it sticks out: a ring half off the screen is
-    /// hard to see and to grab, even when the chamber is framed.</summary>
+    /// <summary>The pieces of the level the player moves that <paramref name="view"/> does not show as they should be
+    /// seen (<see cref="PiecePlaces"/>), each with how far it sticks out: at rest the whole piece is on screen; where a
+    /// move has left it, its handle is wholly on screen or wholly past its edge, never cut by it: a ring half off
+    /// the screen is hard to see and to grab, even when the chamber is framed.</summary>
     public static List<string> PiecesCut(GameObject root, Rect view)
     {
         var problems = new List<string>();
         string N(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        foreach (var target in root.GetComponentsInChildren<Sluice.Engine.UI.IFocusTarget>())
+        var inside = view.Inflate(-Tolerance);
+        foreach (var (piece, place, handle, r) in PiecePlaces(root))
         {
-            if (!target.InWorld || target is not Component piece) continue;
-            Rect? bounds = null;
-            foreach (var c in piece.GameObject.GetComponentsInChildren<Sluice.Engine.Physics.Collider2D>())
-                if (c.IsActiveAndEnabled)
-                    bounds = bounds is { } b ? Rect.FromMinMax(Vector2.Min(b.Min, c.Bounds.Min), Vector2.Max(b.Max, c.Bounds.Max)) : c.Bounds;
-            if (bounds is not { } r) continue;
+            // a handle the move takes wholly past the edge is out of the way, not cut
+            if (place != Place.Rest && !r.Overlaps(inside)) continue;
             var cut = new List<string>();
             if (r.X < view.X - Tolerance) cut.Add($"{N(view.X - r.X)} on the left");
             if (r.XMax > view.XMax + Tolerance) cut.Add($"{N(r.XMax - view.XMax)} on the right");
             if (r.Y < view.Y - Tolerance) cut.Add($"{N(view.Y - r.Y)} at the bottom");
             if (r.YMax > view.YMax + Tolerance) cut.Add($"{N(r.YMax - view.YMax)} at the top");
-            if (cut.Count > 0) problems.Add($"{PathOf(piece.GameObject, root)} is off the screen by " + string.Join(", ", cut));
+            if (cut.Count == 0) continue;
+            var what = place switch
+            {
+                Place.PulledOut => $"{PathOf(piece.GameObject, root)}, pulled out, has its {handle} cut by the screen's edge:",
+                Place.Pulled => $"{PathOf(piece.GameObject, root)}, pulled, has its {handle} cut by the screen's edge:",
+                Place.Turned => $"{PathOf(piece.GameObject, root)}, turned, has its {handle} cut by the screen's edge:",
+                _ => $"{PathOf(piece.GameObject, root)} is drawn off the screen by",
+            };
+            problems.Add(what + " " + string.Join(", ", cut));
         }
         return problems;
     }
@@ -119,7 +257,7 @@ public static class LevelFraming
     public static FramingReport Measure(LevelChecker checker, int level)
     {
         using var run = checker.Start(level);
-        var chamber = ChamberOf(run.Root) ?? throw new InvalidOperationException($"level {level} has no chamber to frame: no LevelBlock");
+        var chamber = ChamberOf(run.Root) ?? throw new InvalidOperationException($"level {level} draws no chamber to frame: no Chamber object and no solid LevelBlock");
         var problems = new List<string>();
 
         // every view from the hero's appearance: the opening, then until the camera has stopped moving (the hero

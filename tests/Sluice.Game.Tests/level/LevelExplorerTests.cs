@@ -4,11 +4,14 @@ using Sluice.Game.Tests.Support;
 namespace Sluice.Game.Tests.level;
 
 /// <summary>The game's content with its levels replaced by the three small explorer fixtures (fixtures/explorer/levels).</summary>
-public sealed class ExplorerContent : IDisposable
+public sealed class ExplorerContent() : LevelFixtureContent("explorer");
+
+/// <summary>The game's content with its levels replaced by the small levels of one fixture folder (fixtures/NAME/levels).</summary>
+public class LevelFixtureContent : IDisposable
 {
-    public ExplorerContent()
+    public LevelFixtureContent(string fixture)
     {
-        Root = Path.Combine(Path.GetTempPath(), "sluice-explorer-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), $"sluice-{fixture}-" + Guid.NewGuid().ToString("N"));
         var source = GameSession.RepositoryContent;
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
         {
@@ -19,7 +22,7 @@ public sealed class ExplorerContent : IDisposable
             File.Copy(file, to);
         }
         Directory.CreateDirectory(Path.Combine(Root, "levels"));
-        foreach (var file in Directory.GetFiles(Path.Combine(GameSession.Fixture("explorer"), "levels"), "*.yaml"))
+        foreach (var file in Directory.GetFiles(Path.Combine(GameSession.Fixture(fixture), "levels"), "*.yaml"))
             File.Copy(file, Path.Combine(Root, "levels", Path.GetFileName(file)));
         Checker = new LevelChecker(Root);
     }
@@ -32,6 +35,7 @@ public sealed class ExplorerContent : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 }
 

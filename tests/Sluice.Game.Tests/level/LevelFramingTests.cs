@@ -56,8 +56,20 @@ public sealed class LevelFramingTests : IDisposable
         var before = Rect.FromCenter(settled.Center - new Vector2(0.2f, 0), settled.Size);
         LevelFraming.Problems(LevelFraming.ChamberOf(run.Root)!.Value, before).ShouldBeEmpty();
         var cut = LevelFraming.PiecesCut(run.Root, before).ShouldHaveSingleItem();
-        cut.ShouldStartWith("RoofPin is off the screen by 0.1");
+        cut.ShouldStartWith("RoofPin is drawn off the screen by 0.");
         cut.ShouldEndWith(" on the right");
+    }
+
+    [Fact]
+    public void The_chamber_is_measured_as_it_is_drawn_outlines_included()
+    {
+        using var run = checker.Value.Start(1);
+        var chamber = LevelFraming.ChamberOf(run.Root).ShouldNotBeNull();
+        // the walls' boxes run from x -5.3 to 5.3 and y -7.5 to 9.9; their outlines, 0.08 wide, add half of that
+        chamber.X.ShouldBe(-5.34f, 0.005f);
+        chamber.XMax.ShouldBe(5.34f, 0.005f);
+        chamber.Y.ShouldBe(-7.54f, 0.005f);
+        chamber.YMax.ShouldBe(9.94f, 0.005f);
     }
 
     [Fact]
@@ -205,5 +217,42 @@ public sealed class LevelFramingTests : IDisposable
         // the tone's zero crossings come pitch times as often
         int Crossings(float[] s) => Enumerable.Range(1, s.Length - 1).Count(i => MathF.Sign(s[i]) != MathF.Sign(s[i - 1]));
         (Crossings(played.Samples) / played.Length).ShouldBe(Crossings(samples) / clip.Length * pitch, 20f);
+    }
+}
+
+/// <summary>
+/// The framing check on small levels (fixtures/framing/levels) where a piece is seen, or not, at the screen's edge:
+/// what counts is what is drawn in front of the walls, at rest and where a move leaves the piece.
+/// </summary>
+public sealed class FramingFixtureTests(FramingFixtureTests.Content content) : IClassFixture<FramingFixtureTests.Content>
+{
+    public sealed class Content() : LevelFixtureContent("framing");
+
+    public static TheoryData<int, string?> Levels() => new()
+    {
+        // pulled out, the ring stops 0.2 past the edge: the grab area was never asked about it
+        { 1, "Pin, pulled out, has its Ring and Collar cut by the screen's edge: 0.2" },
+        // pulled out further, the ring leaves the screen whole: out of the way, not cut
+        { 2, null },
+        // at rest the ring already pokes out
+        { 3, "Pin is drawn off the screen by 0.2" },
+        // the slide pin's groove runs on under the wall and past the edge, drawn behind the wall: not seen
+        { 4, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_piece_is_judged_by_what_the_player_sees_of_it(int level, string? problem)
+    {
+        var report = LevelFraming.Measure(content.Checker, level);
+        // the chamber itself is framed in every one of them
+        report.Problems.ShouldNotContain(p => p.Contains("chamber"), string.Join("; ", report.Problems));
+        if (problem == null) report.Problems.ShouldBeEmpty();
+        else
+        {
+            var only = report.Problems.ShouldHaveSingleItem();
+            only.ShouldStartWith(problem);
+            only.ShouldEndWith(" on the right");
+        }
     }
 }
