@@ -34,6 +34,8 @@ public sealed class GameRun
     public int RequestedLevel;
     public int FramedLevel;
     public Action? LevelCompleteCalled;
+    /// <summary>The liquid cameras' fields (<see cref="LiquidLayer.RunTarget"/>), kept so a new game scene draws into the same ones.</summary>
+    public RenderTexture? LiquidTarget, WaterTarget;
 
     // ---- instance members, set by the components when they are created ---------------------
     // level/

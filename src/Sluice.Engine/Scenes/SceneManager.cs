@@ -62,6 +62,14 @@ public sealed class SceneManager
     public int SceneCount => buildList.Count;
     public bool IsLoading => current != null || queue.Count > 0;
 
+    /// <summary>
+    /// Wall-clock milliseconds a frame may spend building a pending load: build steps follow each other in the
+    /// frame until one ends past it, so where drawing a frame costs much (a software renderer) a load is not
+    /// spread over many costly frames, and where it costs little the frame still keeps its pace. Null builds one
+    /// step a frame, so a load takes the same frames every time (headless hosts and the level checks).
+    /// </summary>
+    public double? StepBudgetMilliseconds { get; set; }
+
     /// <summary>Raised after a loaded scene went live, before its components start.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -107,7 +115,7 @@ public sealed class SceneManager
     {
         var op = LoadSceneAsync(buildIndex);
         if (op == null) return null;
-        while (!op.IsDone) Advance();
+        while (!op.IsDone) Step();
         return op.Scene;
     }
 
@@ -118,8 +126,22 @@ public sealed class SceneManager
         return LoadSceneNow(index);
     }
 
-    /// <summary>One build step of the pending load; called at the end of every frame.</summary>
+    /// <summary>The build of the pending load for this frame (see <see cref="StepBudgetMilliseconds"/>); called at the
+    /// end of every frame.</summary>
     internal void Advance()
+    {
+        if (StepBudgetMilliseconds is not { } budget)
+        {
+            Step();
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do Step();
+        while (current != null && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budget);
+    }
+
+    /// <summary>One build step of the pending load.</summary>
+    private void Step()
     {
         if (current == null)
         {

@@ -46,7 +46,7 @@ public sealed class WaterLayer : Component
             camera.Depth = -1;
             camera.Background = new Color(1, 1, 1, 0);
             camera.CullingMask = Mask;
-            camera.TargetTexture = LiquidLayer.CreateTarget();
+            camera.TargetTexture = LiquidLayer.RunTarget(water: true);
             var q = new GameObject("WaterQuad");
             q.Transform.SetParent(rig.Transform, false);
             q.Transform.LocalPosition = new Vector3(0, 0, 20);

@@ -99,7 +99,7 @@ public sealed class Camfollow : Component
         if (Watercamera.Alive())
         {
             Watercamera.IsMain = false;
-            Watercamera.TargetTexture ??= LiquidLayer.CreateTarget();
+            Watercamera.TargetTexture ??= LiquidLayer.RunTarget();
         }
         if (Meshforlavaparticle.Alive())
         {

@@ -42,6 +42,15 @@ public static class LiquidLayer
 
     public static RenderTexture CreateTarget() => new("liquid-layer", TextureWidth, TextureHeight);
 
+    /// <summary>The field a liquid camera draws into, one for the game's liquid layer and one for the water layer,
+    /// made once a run: every start, retry and next level is a new game scene, and a new texture each time would be a
+    /// new render target for the window to make (and keep) while the level loads.</summary>
+    public static RenderTexture RunTarget(bool water = false)
+    {
+        var run = GameRun.Current;
+        return water ? run.WaterTarget ??= new RenderTexture("water-layer", TextureWidth, TextureHeight) : run.LiquidTarget ??= CreateTarget();
+    }
+
     /// <summary>Glowing orange-red lava: a dark crust line, a bright hot rim, darker cooling patches and heat shimmer.</summary>
     public static Material LavaLook()
     {

@@ -50,6 +50,17 @@ public sealed record HostOptions
     /// <summary>Frame time actually used: fixed when set or when taking a screenshot.</summary>
     public double? EffectiveFixedFrameSeconds => FixedFrameSeconds ?? (ScreenshotPath != null ? 1.0 / 60.0 : null);
 
+    /// <summary>Milliseconds of a frame a scene load may build in (see <c>SceneManager.StepBudgetMilliseconds</c>);
+    /// when unset, <see cref="PlayLoadStepMilliseconds"/> on measured time, and one build step a frame on fixed
+    /// frames, so a run of fixed frames (tests, screenshots) loads in the same frames every time.</summary>
+    public double? LoadStepMilliseconds { get; init; }
+
+    /// <summary>What a frame of play may spend building a load: about half a frame at 60 Hz. A retry under a slow
+    /// renderer was some fourteen frames of drawing with a little building in each.</summary>
+    public const double PlayLoadStepMilliseconds = 8;
+
+    public double? EffectiveLoadStepMilliseconds => LoadStepMilliseconds ?? (EffectiveFixedFrameSeconds == null ? PlayLoadStepMilliseconds : null);
+
     public const string Usage =
         "options: [--size WxH | --width W --height H] [--fullscreen [--exclusive]] [--no-vsync] [--no-msaa]\n" +
         "         [--screenshot FILE [--frames N]] [--frame-time SECONDS]";

@@ -30,6 +30,7 @@ public sealed unsafe class RaylibHost : IDisposable
     {
         Runtime = runtime;
         Options = options ?? new HostOptions();
+        runtime.Scenes.StepBudgetMilliseconds = Options.EffectiveLoadStepMilliseconds;
         if (!DisplayCheck.IsAvailable(out var reason, out var screen)) throw new InvalidOperationException(reason);
         if (Interlocked.CompareExchange(ref windowsOpen, 1, 0) != 0)
             throw new InvalidOperationException("A window is already open in this process; dispose its RaylibHost before opening another.");

@@ -31,6 +31,9 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int TextureCount => textures.Count + updatable.Count;
 
+    /// <summary>Render targets made on the GPU so far (each asset gets its own, kept until the window closes).</summary>
+    public int TargetCount => targets.Count;
+
     /// <summary>Called once per drawn frame: lets go of the GPU copies of updatable textures nobody draws any more.</summary>
     public void NextFrame()
     {

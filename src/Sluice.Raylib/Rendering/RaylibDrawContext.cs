@@ -59,6 +59,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, Sluice.Engine.UI.IR
     /// <summary>Shaders compiled so far (they are compiled when first drawn with, or after the start).</summary>
     public int LoadedShaderCount => Shaders.LoadedCount;
 
+    /// <summary>Textures and render targets on the GPU (for benches and tests: a retry should make none).</summary>
+    public (int Textures, int Targets) GpuCounts => (Textures.TextureCount, Textures.TargetCount);
+
     /// <summary>Folders searched for shader files before <c>content/shaders</c>.</summary>
     public List<string> ShaderFolders => Shaders.SearchFolders;
 

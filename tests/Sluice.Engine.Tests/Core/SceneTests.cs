@@ -123,6 +123,50 @@ public class SceneTests
         StepsAfterLoad(buildFrames).ShouldBe(StepsAfterLoad(1));
     }
 
+    /// <summary>A scene of <paramref name="steps"/> build steps, each taking at least <paramref name="stepMilliseconds"/>.</summary>
+    private sealed class StepSource(int steps, int stepMilliseconds) : ISceneSource
+    {
+        public IEnumerable<float> Build(Scene scene)
+        {
+            for (int i = 1; i <= steps; i++)
+            {
+                if (stepMilliseconds > 0) Thread.Sleep(stepMilliseconds);
+                scene.CreateObject("Part" + i);
+                yield return i / (float)steps;
+            }
+        }
+    }
+
+    public static TheoryData<string, double?, int, int> Budgets() => new()
+    {
+        // no budget: a step a frame, the same frames every run (headless hosts, the level checks)
+        { "none", null, 0, 6 },
+        // a budget a step overruns: still a step a frame, never less
+        { "overrun every step", 1, 5, 6 },
+        // steps that cost nothing against a generous budget: the whole scene in the frame of the request
+        { "steps that cost nothing", 10_000, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void A_frame_builds_a_load_as_far_as_its_budget_goes(string name, double? budget, int stepMilliseconds, int frames)
+    {
+        using var host = new HeadlessHost();
+        var scenes = host.Runtime.Scenes;
+        scenes.StepBudgetMilliseconds = budget;
+        scenes.Register("Stepped", new StepSource(5, stepMilliseconds));
+        var op = scenes.LoadSceneAsync(0)!;
+        int n = 0;
+        while (!op.IsDone && n < 20)
+        {
+            host.Frame();
+            n++;
+        }
+        op.IsDone.ShouldBeTrue(name);
+        n.ShouldBe(frames, name);
+        host.Runtime.Find("Part5").ShouldNotBeNull(name);
+    }
+
     private sealed class SlowSource : ISceneSource
     {
         public IEnumerable<float> Build(Scene scene)
