@@ -69,6 +69,7 @@ internal sealed class LiquidSolver2D
     // a drop's distance to every solid near it, at most (a lower bound), when last measured with nothing pushing it,
     // and how far the passes have moved it since: a drop that cannot have reached a solid needs no push-out pass
     private float[] clear = new float[64], moved = new float[64];
+    private bool[] sensorNear = new bool[64], edgeNear = new bool[64];
     private float[] pressed = new float[64]; // how far the solids pushed each drop out of them in this step   // each drop's density over the density at rest, in the last pass
     private const int WallSamples = 64;
     private readonly float[] wallRho = new float[WallSamples + 2], wallSlope = new float[WallSamples + 2];
@@ -212,7 +213,7 @@ internal sealed class LiquidSolver2D
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
         Ensure(ref dens, n); Ensure(ref pressed, n);
-        Ensure(ref clear, n); Ensure(ref moved, n);
+        Ensure(ref clear, n); Ensure(ref moved, n); Ensure(ref sensorNear, n); Ensure(ref edgeNear, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
         // room for two shapes near each drop from the start (a pool along a wall has about one): the list does not grow
         // mid-pour as the liquid spreads over more of the level
@@ -322,12 +323,14 @@ internal sealed class LiquidSolver2D
         // the nearest solids first (the pressure carried over pushes from them too); between the passes only what a
         // pass pushed into a solid is pushed out again, the distances to the solids followed as the drops move
         Array.Clear(pressed, 0, n);
+        // (the distances to the solids are measured once, here: the last pass measures its own, and nothing in between
+        // reads them again)
         Collide(dt, Pass.Measure, settings);
         WarmStart(dt);
         for (int k = 0; k < passes; k++)
         {
             Relax(profile && k == 0, k == passes - 1, dt);
-            Collide(dt, k == passes - 1 ? Pass.Measure : Pass.Push, settings);
+            Collide(dt, k == passes - 1 ? Pass.End : Pass.Push, settings);
         }
         Collide(dt, Pass.Last, settings);
         if (profile) PhysicsProfile.AddLiquid(PhysicsProfile.LiquidPhase.Solve, ref t);
@@ -639,6 +642,8 @@ internal sealed class LiquidSolver2D
         for (int i = 0; i < n; i++)
         {
             candStart[i] = candTotal;
+            sensorNear[i] = false;
+            edgeNear[i] = false;
             int x0 = CellOf(MathF.Min(sx[i], x[i]), originX), x1 = CellOf(MathF.Max(sx[i], x[i]), originX);
             int y0 = CellOf(MathF.Min(sy[i], y[i]), originY), y1 = CellOf(MathF.Max(sy[i], y[i]), originY);
             stamp++;
@@ -660,6 +665,8 @@ internal sealed class LiquidSolver2D
                     if ((shape.Category & msk[i]) == 0 || (cat[i] & shape.Mask) == 0) continue;
                     if (candTotal == cand.Length) Array.Resize(ref cand, candTotal * 2);
                     cand[candTotal++] = s;
+                    sensorNear[i] |= shape.Sensor;
+                    edgeNear[i] |= shape.Kind == LiquidShapes.Kind.Edge && !shape.Sensor;
                 }
             }
             candCount[i] = candTotal - candStart[i];
@@ -1144,36 +1151,43 @@ internal sealed class LiquidSolver2D
         }
     }
 
-    private enum Pass { Push, Measure, Last }
+    // Push: out of the solids the passes pushed drops into, looking as far as the drop's radius. End: the same after the
+    // last density pass, looking as far as a measuring pass does (a drop that crossed a bare edge goes back to its side
+    // from anywhere within that reach, and a drop a rounding short of its radius from a solid is pushed by that rounding),
+    // without measuring. Measure: also the nearest solid within the kernel's reach. Last: also friction and touches.
+    private enum Pass { Push, End, Measure, Last }
 
     // Drops out of the solid shapes near them; measuring, also the nearest solid within the kernel's reach; on the last
     // pass also wall friction, and every touch recorded.
     private void Collide(float dt, Pass pass, LiquidSettings settings)
     {
-        bool last = pass == Pass.Last, measure = pass != Pass.Push;
+        bool last = pass == Pass.Last, measure = pass == Pass.Measure || last;
         int n = Count;
         var geo = Shapes;
         var movers = geo.Movers;
         for (int i = 0; i < n; i++)
         {
+            int cc = candCount[i];
+            float r = rad[i];
+            float skin = last ? MathF.Max(0.1f * r, 0.002f) : 0f;
+            // out of every solid's reach since it was measured at the start of the step (with a margin for the rounding
+            // of the distances): no shape would push it or touch it, and the distances the last pass takes are not read
+            // again before the next step measures them anew. A drop near a bare edge is always looked at in the passes
+            // that look farther than its radius, and one near a sensor in the last pass.
+            bool far = (pass == Pass.Push || !edgeNear[i] && (pass == Pass.End || last && !sensorNear[i]))
+                && clear[i] - moved[i] > (r + skin) * 1.001f + 1e-6f;
             if (measure)
             {
                 wallD[i] = float.PositiveInfinity;
                 clear[i] = float.PositiveInfinity;
                 moved[i] = 0f;
             }
-            int cc = candCount[i];
-            if (cc == 0) continue;
-            float r = rad[i];
-            // out of every solid's reach since it was measured (with a margin for the rounding of the distances): no
-            // shape would push it, nor be nearer than the one measured
-            if (!measure && clear[i] - moved[i] > r * 1.001f + 1e-6f) continue;
+            if (cc == 0 || far) continue;
             int first = candStart[i];
             float lower = float.PositiveInfinity;
             bool near = false;
-            float skin = last ? MathF.Max(0.1f * r, 0.002f) : 0f;
             // near enough to count in the drop's density: within the kernel's reach of the row behind the surface
-            float reach = measure ? MathF.Max(r + skin, h - maxRadius) : r;
+            float reach = measure || pass == Pass.End ? MathF.Max(r + skin, h - maxRadius) : r;
             float bestWall = float.PositiveInfinity, bnx = 0f, bny = 0f;
             int bestMover = -1;
             for (int c = 0; c < cc; c++)
