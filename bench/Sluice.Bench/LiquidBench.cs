@@ -333,6 +333,7 @@ public sealed class LiquidBench : IBenchScene
         world.Liquids.Iterations = (int)Env("LIQUID_ITERATIONS", world.Liquids.Iterations);
         world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
         world.Liquids.Vectorised = Env("LIQUID_VECTORS", 1f) == 1f;
+        world.Liquids.SkipsFarDrops = Env("LIQUID_SKIP", 1f) == 1f;
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {

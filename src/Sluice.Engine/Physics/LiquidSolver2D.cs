@@ -121,6 +121,8 @@ internal sealed class LiquidSolver2D
 
     // eight pairs at a time in this step (the gathers need the processor's AVX2)
     private bool vectors;
+    // drops out of every solid's reach are passed over in the push-out passes
+    private bool skipFar;
 
     // ---- drops in and out ----------------------------------------------------------------------------
 
@@ -308,6 +310,7 @@ internal sealed class LiquidSolver2D
         PrepareKernel(settings.KernelRadii);
         EnsureStep();
         vectors = settings.Vectorised && Avx2.IsSupported;
+        skipFar = settings.SkipsFarDrops;
         bool profile = PhysicsProfile.Enabled;
         long t = profile ? PhysicsProfile.Clock() : 0;
 
@@ -1174,7 +1177,7 @@ internal sealed class LiquidSolver2D
             // of the distances): no shape would push it or touch it, and the distances the last pass takes are not read
             // again before the next step measures them anew. A drop near a bare edge is always looked at in the passes
             // that look farther than its radius, and one near a sensor in the last pass.
-            bool far = (pass == Pass.Push || !edgeNear[i] && (pass == Pass.End || last && !sensorNear[i]))
+            bool far = skipFar && (pass == Pass.Push || !edgeNear[i] && (pass == Pass.End || last && !sensorNear[i]))
                 && clear[i] - moved[i] > (r + skin) * 1.001f + 1e-6f;
             if (measure)
             {
