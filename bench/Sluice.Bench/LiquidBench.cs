@@ -140,12 +140,24 @@ public sealed class LiquidBench : IBenchScene
         double median = report.Measure("liquid", $"{name}_{n}", 0, samples, () => runtime.Frame(0.02));
         var positions = drops.Select(d => d.Position.XY()).ToArray();
         Console.WriteLine(FormattableString.Invariant(
-            $"# {name} {n}: bodies={world.BodyCount} drops={world.DropCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))}"));
+            $"# {name} {n}: bodies={world.BodyCount} drops={world.DropCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} state={State(positions):x16}"));
         if (Profiling) Profile($"{name} {n}", samples, () => runtime.Frame(0.02), null);
         return median;
     }
 
     /// <summary>Drops outside the chamber's inside (a drop's centre can never be there unless it passed a wall).</summary>
+    /// <summary>The drops' places bit for bit (a hash): two builds that step the pour alike print the same.</summary>
+    internal static ulong State(IEnumerable<Vector2> positions)
+    {
+        ulong hash = 14695981039346656037ul;
+        foreach (var p in positions)
+        {
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.X)) * 1099511628211ul;
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Y)) * 1099511628211ul;
+        }
+        return hash;
+    }
+
     internal static int Escaped(IEnumerable<Vector2> positions) =>
         positions.Count(p => !(p.X > InsideLeft && p.X < InsideRight && p.Y > InsideBottom && p.Y < InsideTop));
 
@@ -321,6 +333,7 @@ public sealed class LiquidBench : IBenchScene
         world.Liquids.Iterations = (int)Env("LIQUID_ITERATIONS", world.Liquids.Iterations);
         world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
         world.Liquids.Vectorised = Env("LIQUID_VECTORS", 1f) == 1f;
+        world.Liquids.SkipsFarDrops = Env("LIQUID_SKIP", 1f) == 1f;
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {
@@ -410,7 +423,7 @@ public sealed class LiquidBench : IBenchScene
         double median = report.Measure("liquid", $"{name}_{n}", 0, samples, step);
         float k = engineSettings ? Env("LIQUID_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre) : 1f;
         var positions = drops.Select(b => new Vector2(b.Position.X / k, b.Position.Y / k)).ToArray();
-        Console.WriteLine(FormattableString.Invariant($"# {name} {n}: escaped={Escaped(positions)} {Pile(positions, Layout.For(n))}"));
+        Console.WriteLine(FormattableString.Invariant($"# {name} {n}: escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} state={State(positions):x16}"));
         if (Profiling) Profile($"{name} {n}", samples, step, world);
         return median;
     }

@@ -69,7 +69,7 @@ public sealed class HostileContentTests : IDisposable
             new Edit("sounds/music.yaml", "", "Endless:\n  bars: 8\n  tracks:\n    - { instrument: kalimba, notes: \"[[[[C4 64] x256] x256] x256] x256\" }\n"),
             "sounds/music.yaml:4:40: clip 'Endless': these notes stand for more than 20000 notes"),
         new Case("many liquid bodies each under the cap", new Edit("levels/level10.yaml", "            rows: 10\n            columns: 17", "            rows: 400\n            columns: 25"),
-            "levels/level10.yaml:4:5: Level10: its liquids start with 10100 drops in all; a level may have at most 10000", Level: 10),
+            "levels/level10.yaml:6:5: Level10: its liquids start with 10100 drops in all; a level may have at most 10000", Level: 10),
     };
 
     private void Apply(Edit edit)

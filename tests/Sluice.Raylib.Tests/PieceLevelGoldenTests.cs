@@ -37,7 +37,8 @@ public sealed class PieceLevelGoldenTests(ITestOutputHelper output)
     public void Lava_withers_the_acid_plant_in_its_pit()
     {
         using var level = LevelWindow.Open(output, "levels/level33.yaml");
-        level.Play(LevelWindow.Sequence("levels/level33.yaml", "solution").Take(1));
+        // both floors of the tank pulled: the lava is in the pit
+        level.Play(LevelWindow.Sequence("levels/level33.yaml", "solution").Take(2));
         level.Seconds(3.0);
         level.Check("acid_plant_level");
     }

@@ -74,6 +74,10 @@ public sealed class LiquidSettings
     /// on machines with or without such instructions; off is for checking that, and for comparing speeds.</summary>
     public bool Vectorised { get; set; } = true;
 
+    /// <summary>Whether the push-out passes pass over drops that cannot have reached a solid since the step measured
+    /// them (the default). Either way a scene steps to the same bits; off is for checking that, and for comparing speeds.</summary>
+    public bool SkipsFarDrops { get; set; } = true;
+
     /// <summary>How far a drop feels its neighbours, in drop radii (of the largest drop). The neighbours of a drop in a
     /// pool, and so the cost, grow with the square of it; below about 3.5 the surface turns grainy.</summary>
     public float KernelRadii

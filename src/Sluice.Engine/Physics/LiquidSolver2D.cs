@@ -66,6 +66,10 @@ internal sealed class LiquidSolver2D
     private int[] wallMover = new int[64];
     private float[] wallPushX = new float[64], wallPushY = new float[64];
     private float[] dens = new float[64];
+    // a drop's distance to every solid near it, at most (a lower bound), when last measured with nothing pushing it,
+    // and how far the passes have moved it since: a drop that cannot have reached a solid needs no push-out pass
+    private float[] clear = new float[64], moved = new float[64];
+    private bool[] sensorNear = new bool[64], edgeNear = new bool[64];
     private float[] pressed = new float[64]; // how far the solids pushed each drop out of them in this step   // each drop's density over the density at rest, in the last pass
     private const int WallSamples = 64;
     private readonly float[] wallRho = new float[WallSamples + 2], wallSlope = new float[WallSamples + 2];
@@ -117,6 +121,8 @@ internal sealed class LiquidSolver2D
 
     // eight pairs at a time in this step (the gathers need the processor's AVX2)
     private bool vectors;
+    // drops out of every solid's reach are passed over in the push-out passes
+    private bool skipFar;
 
     // ---- drops in and out ----------------------------------------------------------------------------
 
@@ -209,6 +215,7 @@ internal sealed class LiquidSolver2D
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
         Ensure(ref dens, n); Ensure(ref pressed, n);
+        Ensure(ref clear, n); Ensure(ref moved, n); Ensure(ref sensorNear, n); Ensure(ref edgeNear, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
         // room for two shapes near each drop from the start (a pool along a wall has about one): the list does not grow
         // mid-pour as the liquid spreads over more of the level
@@ -303,6 +310,7 @@ internal sealed class LiquidSolver2D
         PrepareKernel(settings.KernelRadii);
         EnsureStep();
         vectors = settings.Vectorised && Avx2.IsSupported;
+        skipFar = settings.SkipsFarDrops;
         bool profile = PhysicsProfile.Enabled;
         long t = profile ? PhysicsProfile.Clock() : 0;
 
@@ -318,12 +326,14 @@ internal sealed class LiquidSolver2D
         // the nearest solids first (the pressure carried over pushes from them too); between the passes only what a
         // pass pushed into a solid is pushed out again, the distances to the solids followed as the drops move
         Array.Clear(pressed, 0, n);
+        // (the distances to the solids are measured once, here: the last pass measures its own, and nothing in between
+        // reads them again)
         Collide(dt, Pass.Measure, settings);
         WarmStart(dt);
         for (int k = 0; k < passes; k++)
         {
             Relax(profile && k == 0, k == passes - 1, dt);
-            Collide(dt, k == passes - 1 ? Pass.Measure : Pass.Push, settings);
+            Collide(dt, k == passes - 1 ? Pass.End : Pass.Push, settings);
         }
         Collide(dt, Pass.Last, settings);
         if (profile) PhysicsProfile.AddLiquid(PhysicsProfile.LiquidPhase.Solve, ref t);
@@ -635,6 +645,8 @@ internal sealed class LiquidSolver2D
         for (int i = 0; i < n; i++)
         {
             candStart[i] = candTotal;
+            sensorNear[i] = false;
+            edgeNear[i] = false;
             int x0 = CellOf(MathF.Min(sx[i], x[i]), originX), x1 = CellOf(MathF.Max(sx[i], x[i]), originX);
             int y0 = CellOf(MathF.Min(sy[i], y[i]), originY), y1 = CellOf(MathF.Max(sy[i], y[i]), originY);
             stamp++;
@@ -656,6 +668,8 @@ internal sealed class LiquidSolver2D
                     if ((shape.Category & msk[i]) == 0 || (cat[i] & shape.Mask) == 0) continue;
                     if (candTotal == cand.Length) Array.Resize(ref cand, candTotal * 2);
                     cand[candTotal++] = s;
+                    sensorNear[i] |= shape.Sensor;
+                    edgeNear[i] |= shape.Kind == LiquidShapes.Kind.Edge && !shape.Sensor;
                 }
             }
             candCount[i] = candTotal - candStart[i];
@@ -721,26 +735,19 @@ internal sealed class LiquidSolver2D
         if (!any) return;
         Array.Clear(cx, 0, n);
         Array.Clear(cy, 0, n);
-        float hh = h, hh2 = h2, f0 = spiky * invRest;
-        fixed (float* px = x, py = y, pl = lam, pcx = cx, pcy = cy)
+        WarmPairs();
+        fixed (float* pcx = cx, pcy = cy, pux = pairGx, puy = pairGy)
         fixed (int* start = nbStart, list = pairB)
         {
             for (int i = 0; i < n; i++)
             {
-                float li = pl[i], xi = px[i], yi = py[i], sx0 = 0f, sy0 = 0f;
+                float sx0 = 0f, sy0 = 0f;
                 int end = start[i + 1];
                 for (int k = start[i]; k < end; k++)
                 {
+                    // a pair with no pressure or out of reach pushes by zeros, which change no sum
                     int j = list[k];
-                    float l = li + pl[j];
-                    if (l == 0f) continue;
-                    float ex = xi - px[j], ey = yi - py[j];
-                    float r2 = ex * ex + ey * ey;
-                    if (r2 >= hh2 || r2 < 1e-12f) continue;
-                    float inv = InverseSqrt(r2);
-                    float d = hh - r2 * inv;
-                    float f = l * f0 * d * d * inv;
-                    float ux = f * ex, uy = f * ey;
+                    float ux = pux[k], uy = puy[k];
                     sx0 += ux; sy0 += uy;
                     pcx[j] -= ux; pcy[j] -= uy;
                 }
@@ -748,6 +755,59 @@ internal sealed class LiquidSolver2D
             }
         }
         PushOffWallsAndApply(lam, dt);
+    }
+
+    // Each pair's push by the pressures its two drops carried in, over the pair list in one run (into pairGx / pairGy,
+    // which the finish fills only later): eight pairs at a time where the processor gathers, each lane the same
+    // operations in the same order as one at a time, so the same bits everywhere. No pressure, out of reach or two
+    // drops on one spot: zeros.
+    private unsafe void WarmPairs()
+    {
+        int m = pairCount;
+        float hh = h, hh2 = h2, f0 = spiky * invRest;
+        fixed (float* px = x, py = y, pl = lam, pux = pairGx, puy = pairGy)
+        fixed (int* pa = pairA, pb = pairB)
+        {
+            int k = 0;
+            if (vectors)
+            {
+                var vhh = Vector256.Create(hh);
+                var vh2 = Vector256.Create(hh2);
+                var vf0 = Vector256.Create(f0);
+                var tiny = Vector256.Create(1e-12f);
+                var one = Vector256.Create(1f);
+                var zero = Vector256<float>.Zero;
+                for (; k + 8 <= m; k += 8)
+                {
+                    var ia = Avx.LoadVector256(pa + k);
+                    var ib = Avx.LoadVector256(pb + k);
+                    var l = Avx2.GatherVector256(pl, ia, 4) + Avx2.GatherVector256(pl, ib, 4);
+                    var ex = Avx2.GatherVector256(px, ia, 4) - Avx2.GatherVector256(px, ib, 4);
+                    var ey = Avx2.GatherVector256(py, ia, 4) - Avx2.GatherVector256(py, ib, 4);
+                    var r2 = ex * ex + ey * ey;
+                    var none = Vector256.Equals(l, zero) | Vector256.GreaterThanOrEqual(r2, vh2) | Vector256.LessThan(r2, tiny);
+                    var inv = one / Vector256.Sqrt(r2);
+                    var d = vhh - r2 * inv;
+                    var f = l * vf0 * d * d * inv;
+                    Vector256.ConditionalSelect(none, zero, f * ex).Store(pux + k);
+                    Vector256.ConditionalSelect(none, zero, f * ey).Store(puy + k);
+                }
+            }
+            for (; k < m; k++)
+            {
+                pux[k] = 0f; puy[k] = 0f;
+                int i = pa[k], j = pb[k];
+                float l = pl[i] + pl[j];
+                if (l == 0f) continue;
+                float ex = px[i] - px[j], ey = py[i] - py[j];
+                float r2 = ex * ex + ey * ey;
+                if (r2 >= hh2 || r2 < 1e-12f) continue;
+                float inv = InverseSqrt(r2);
+                float d = hh - r2 * inv;
+                float f = l * f0 * d * d * inv;
+                pux[k] = f * ex; puy[k] = f * ey;
+            }
+        }
     }
 
     /// <summary>The corrections so far plus each drop's push off the walls near it by its multiplier
@@ -818,7 +878,7 @@ internal sealed class LiquidSolver2D
     // pair list in one run: eight pairs at a time where the processor gathers, each lane the same operations in the same
     // order as the one-at-a-time loop (square roots and quotients are correctly rounded), so every machine gets the
     // same bits. A pair out of reach gets zeros; two drops on one spot weigh the kernel's peak and push nothing.
-    private unsafe void PairKernel()
+    private unsafe void PairKernel(bool keep)
     {
         int m = pairCount;
         float hh = h, hh2 = h2, p6 = poly6, sp = spiky, w0 = p6 * hh * hh * hh;
@@ -857,8 +917,11 @@ internal sealed class LiquidSolver2D
                     ux = Vector256.ConditionalSelect(none, Vector256<float>.Zero, ux);
                     uy = Vector256.ConditionalSelect(none, Vector256<float>.Zero, uy);
                     u2 = Vector256.ConditionalSelect(none, Vector256<float>.Zero, u2);
-                    w.Store(pw + k);
-                    Vector256.ConditionalSelect(none, Vector256<float>.Zero, r).Store(pr + k);
+                    if (keep)
+                    {
+                        w.Store(pw + k);
+                        Vector256.ConditionalSelect(none, Vector256<float>.Zero, r).Store(pr + k);
+                    }
                     // the eight pairs' fours side by side: unpack and shuffle within halves, then swap the halves
                     var t0 = Avx.UnpackLow(w, ux);
                     var t1 = Avx.UnpackHigh(w, ux);
@@ -882,17 +945,16 @@ internal sealed class LiquidSolver2D
                 float r2 = ex * ex + ey * ey;
                 if (r2 >= hh2 || r2 < 1e-12f)
                 {
-                    pw[k] = r2 >= hh2 ? 0f : w0;
-                    pr[k] = 0f;
-                    pq[4 * k] = pw[k]; pq[4 * k + 1] = 0f; pq[4 * k + 2] = 0f; pq[4 * k + 3] = 0f;
+                    float w1 = r2 >= hh2 ? 0f : w0;
+                    if (keep) { pw[k] = w1; pr[k] = 0f; }
+                    pq[4 * k] = w1; pq[4 * k + 1] = 0f; pq[4 * k + 2] = 0f; pq[4 * k + 3] = 0f;
                     continue;
                 }
                 float inv = InverseSqrt(r2);
                 float r = r2 * inv;
                 float d = hh - r;
                 float w = p6 * d * d * d;
-                pw[k] = w;
-                pr[k] = r;
+                if (keep) { pw[k] = w; pr[k] = r; }
                 float f = sp * d * d * inv;
                 float ux = f * ex, uy = f * ey;
                 pq[4 * k] = w; pq[4 * k + 1] = ux; pq[4 * k + 2] = uy; pq[4 * k + 3] = ux * ux + uy * uy;
@@ -908,7 +970,7 @@ internal sealed class LiquidSolver2D
         int n = Count;
         Array.Clear(acc, 0, 4 * n);
         float hh = h;
-        PairKernel();
+        PairKernel(last);
         fixed (float* pa = acc, pq = pairQ)
         fixed (int* start = nbStart, list = pairB)
         {
@@ -1014,6 +1076,7 @@ internal sealed class LiquidSolver2D
             }
             x[i] += ux;
             y[i] += uy;
+            moved[i] += MathF.Abs(ux) + MathF.Abs(uy);
             // the nearest solid, followed: moving away from it along its normal is moving that much farther off
             float d = wallD[i];
             if (d < h) wallD[i] = MathF.Max(d + ux * wallNx[i] + uy * wallNy[i], 0f);
@@ -1091,26 +1154,43 @@ internal sealed class LiquidSolver2D
         }
     }
 
-    private enum Pass { Push, Measure, Last }
+    // Push: out of the solids the passes pushed drops into, looking as far as the drop's radius. End: the same after the
+    // last density pass, looking as far as a measuring pass does (a drop that crossed a bare edge goes back to its side
+    // from anywhere within that reach, and a drop a rounding short of its radius from a solid is pushed by that rounding),
+    // without measuring. Measure: also the nearest solid within the kernel's reach. Last: also friction and touches.
+    private enum Pass { Push, End, Measure, Last }
 
     // Drops out of the solid shapes near them; measuring, also the nearest solid within the kernel's reach; on the last
     // pass also wall friction, and every touch recorded.
     private void Collide(float dt, Pass pass, LiquidSettings settings)
     {
-        bool last = pass == Pass.Last, measure = pass != Pass.Push;
+        bool last = pass == Pass.Last, measure = pass == Pass.Measure || last;
         int n = Count;
         var geo = Shapes;
         var movers = geo.Movers;
         for (int i = 0; i < n; i++)
         {
-            if (measure) wallD[i] = float.PositiveInfinity;
             int cc = candCount[i];
-            if (cc == 0) continue;
-            int first = candStart[i];
             float r = rad[i];
             float skin = last ? MathF.Max(0.1f * r, 0.002f) : 0f;
+            // out of every solid's reach since it was measured at the start of the step (with a margin for the rounding
+            // of the distances): no shape would push it or touch it, and the distances the last pass takes are not read
+            // again before the next step measures them anew. A drop near a bare edge is always looked at in the passes
+            // that look farther than its radius, and one near a sensor in the last pass.
+            bool far = skipFar && (pass == Pass.Push || !edgeNear[i] && (pass == Pass.End || last && !sensorNear[i]))
+                && clear[i] - moved[i] > (r + skin) * 1.001f + 1e-6f;
+            if (measure)
+            {
+                wallD[i] = float.PositiveInfinity;
+                clear[i] = float.PositiveInfinity;
+                moved[i] = 0f;
+            }
+            if (cc == 0 || far) continue;
+            int first = candStart[i];
+            float lower = float.PositiveInfinity;
+            bool near = false;
             // near enough to count in the drop's density: within the kernel's reach of the row behind the surface
-            float reach = measure ? MathF.Max(r + skin, h - maxRadius) : r;
+            float reach = measure || pass == Pass.End ? MathF.Max(r + skin, h - maxRadius) : r;
             float bestWall = float.PositiveInfinity, bnx = 0f, bny = 0f;
             int bestMover = -1;
             for (int c = 0; c < cc; c++)
@@ -1121,7 +1201,14 @@ internal sealed class LiquidSolver2D
                 float ox = 0f, oy = 0f;
                 if (s.Mover >= 0) { ox = movers[s.Mover].Dx; oy = movers[s.Mover].Dy; }
                 float px = x[i] - ox, py = y[i] - oy;
-                if (!geo.Nearest(in s, px, py, s.Sensor ? r : reach, sx[i] - ox + s.Vx * dt, sy[i] - oy + s.Vy * dt, out float dist, out float nx, out float ny)) continue;
+                // a dynamic wall moves as the drops push it: no bound holds for it
+                if (s.Mover >= 0 && !s.Sensor) near = true;
+                if (!geo.Nearest(in s, px, py, s.Sensor ? r : reach, sx[i] - ox + s.Vx * dt, sy[i] - oy + s.Vy * dt, out float dist, out float nx, out float ny))
+                {
+                    if (!s.Sensor && reach < lower) lower = reach;
+                    continue;
+                }
+                if (!s.Sensor && dist < lower) lower = dist;
                 if (!s.Sensor && MathF.Max(dist, r) < bestWall)
                 {
                     bestWall = MathF.Max(dist, r);
@@ -1138,7 +1225,9 @@ internal sealed class LiquidSolver2D
                 float impulse = 0f;
                 if (pen > 0f)
                 {
+                    near = true;
                     pressed[i] += pen;
+                    moved[i] += pen;
                     if (s.Mover >= 0)
                     {
                         ref var m = ref movers[s.Mover];
@@ -1188,6 +1277,7 @@ internal sealed class LiquidSolver2D
             wallNx[i] = bnx;
             wallNy[i] = bny;
             wallMover[i] = bestMover;
+            clear[i] = near ? float.NegativeInfinity : lower;
         }
     }
 

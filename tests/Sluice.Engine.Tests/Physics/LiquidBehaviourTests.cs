@@ -158,12 +158,25 @@ public class LiquidBehaviourTests
         lowest.ShouldBeGreaterThan(0f, "the drop's centre stayed on its own side");
     }
 
-    /// <summary>Drops poured from a tank onto a pin that is pulled, with a crate in their way, stepped for 2.4 s.</summary>
-    private static ulong PourHash(bool vectorised = true)
+    /// <summary>Drops poured from a tank onto a pin that is pulled, with a crate in their way, stepped for 2.4 s; with
+    /// <paramref name="moreShapes"/> also over a bare sloping edge, a ball and a listening sensor on the way down.</summary>
+    private static ulong PourHash(bool vectorised = true, bool skipFar = true, bool moreShapes = false)
     {
         using var host = Host();
         host.World().Liquids.Vectorised = vectorised;
+        host.World().Liquids.SkipsFarDrops = skipFar;
+        var logs = new List<ContactLog>();
         Tank(2f, 5f);
+        if (moreShapes)
+        {
+            Object("slope", 0f, 1f).AddComponent<EdgeCollider2D>().Points = new[] { new Vector2(-1.9f, 0.4f), new Vector2(-0.6f, -0.2f) };
+            var ball = Object("ball", 0.9f, 1.1f);
+            ball.Circle(0.25f);
+            logs.Add(ball.AddComponent<ContactLog>());
+            var sensor = Object("sensor", -0.5f, 0.5f);
+            sensor.Circle(0.4f, trigger: true);
+            logs.Add(sensor.AddComponent<ContactLog>());
+        }
         var pin = Object("pin", 0f, 2f);
         pin.AddBody(Body.Kinematic);
         pin.Box(3f, 0.34f);
@@ -179,7 +192,9 @@ public class LiquidBehaviourTests
             host.Frames(1);
         }
         host.Frames(90);
-        return Hash(drops) ^ Hash(new[] { crate.GetComponent<Rigidbody2D>()! });
+        ulong reports = 14695981039346656037ul;
+        foreach (char ch in string.Join("|", logs.SelectMany(l => l.Events))) reports = (reports ^ ch) * 1099511628211ul;
+        return Hash(drops) ^ Hash(new[] { crate.GetComponent<Rigidbody2D>()! }) ^ reports;
     }
 
     [Fact]
@@ -192,6 +207,15 @@ public class LiquidBehaviourTests
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         together.ShouldAllBe(h => h == first);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pour_steps_to_the_same_bits_whether_drops_far_from_every_solid_are_passed_over_or_not(bool moreShapes)
+    {
+        // passing over a drop is only right when no shape could have pushed it, touched it or crossed its path
+        PourHash(skipFar: false, moreShapes: moreShapes).ShouldBe(PourHash(skipFar: true, moreShapes: moreShapes));
     }
 
     [Fact]
