@@ -359,8 +359,6 @@ public sealed class LiquidBench : IBenchScene
         world.Liquids.KernelRadii = Env("LIQUID_KERNEL", world.Liquids.KernelRadii);
         world.Liquids.Vectorised = Env("LIQUID_VECTORS", 1f) == 1f;
         world.Liquids.SkipsFarDrops = Env("LIQUID_SKIP", 1f) == 1f;
-        world.Liquids.NearPressure = Env("LIQUID_NEAR", world.Liquids.NearPressure);
-        world.Liquids.NearReachRadii = Env("LIQUID_NEAR_REACH", world.Liquids.NearReachRadii);
         var box = new GameObject("chamber");
         foreach (var (center, size) in Walls)
         {

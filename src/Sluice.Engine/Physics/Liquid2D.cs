@@ -78,29 +78,6 @@ public sealed class LiquidSettings
     /// them (the default). Either way a scene steps to the same bits; off is for checking that, and for comparing speeds.</summary>
     public bool SkipsFarDrops { get; set; } = true;
 
-    private float near;
-    private float nearReach = 3f;
-
-    /// <summary>How hard drops closer than <see cref="NearReachRadii"/> push each other apart after every density pass
-    /// (0, the default: no such push; about 1 is strong, more changes little). The density passes only see how crowded a
-    /// drop's whole neighbourhood is, so two drops can sit nearly on one spot while the neighbourhood reads right; this
-    /// push only ever pushes apart, the harder the closer. It changes how every pour moves, and costs a pass over the
-    /// pairs after each density pass.</summary>
-    public float NearPressure
-    {
-        get => near;
-        set => near = float.IsFinite(value) ? Math.Clamp(value, 0f, 10f) : 0f;
-    }
-
-    /// <summary>How near (in drop radii, of the largest drop) two drops must be for <see cref="NearPressure"/> to push
-    /// them; no farther than <see cref="KernelRadii"/> counts. At 3 (the default) a deep pool stands up best; at 2 (drops
-    /// at rest just touching) it only parts drops that overlap.</summary>
-    public float NearReachRadii
-    {
-        get => nearReach;
-        set => nearReach = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 4f) : 3f;
-    }
-
     /// <summary>How far a drop feels its neighbours, in drop radii (of the largest drop). The neighbours of a drop in a
     /// pool, and so the cost, grow with the square of it; below about 3.5 the surface turns grainy.</summary>
     public float KernelRadii

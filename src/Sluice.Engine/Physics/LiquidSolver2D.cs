@@ -214,7 +214,7 @@ internal sealed class LiquidSolver2D
         Ensure(ref key, n); Ensure(ref cellOf, n);
         Ensure(ref wallD, n); Ensure(ref wallNx, n); Ensure(ref wallNy, n); Ensure(ref wallMover, n);
         Ensure(ref wallPushX, n); Ensure(ref wallPushY, n);
-        Ensure(ref dens, n); Ensure(ref pressed, n); Ensure(ref nearRho, n);
+        Ensure(ref dens, n); Ensure(ref pressed, n);
         Ensure(ref clear, n); Ensure(ref moved, n); Ensure(ref sensorNear, n); Ensure(ref edgeNear, n);
         Ensure(ref candStart, n); Ensure(ref candCount, n);
         // room for two shapes near each drop from the start (a pool along a wall has about one): the list does not grow
@@ -332,7 +332,7 @@ internal sealed class LiquidSolver2D
         WarmStart(dt);
         for (int k = 0; k < passes; k++)
         {
-            Relax(profile && k == 0, k == passes - 1, dt, settings.NearPressure, settings.NearReachRadii * maxRadius);
+            Relax(profile && k == 0, k == passes - 1, dt);
             Collide(dt, k == passes - 1 ? Pass.End : Pass.Push, settings);
         }
         Collide(dt, Pass.Last, settings);
@@ -579,8 +579,6 @@ internal sealed class LiquidSolver2D
         Array.Resize(ref pairQ, 4 * size);
         Array.Resize(ref pairA, size);
         Array.Resize(ref pairGy, size);
-        Array.Resize(ref pairN, size);
-        Array.Resize(ref pairNi, size);
     }
 
     // Shapes near each drop: every shape is entered in the cells its box (grown by what a drop can move in the passes)
@@ -967,7 +965,7 @@ internal sealed class LiquidSolver2D
     // One density pass: each drop's density from its pairs; the change of its pressure that brings it back to rest
     // (pressure only ever pushes: a drop with room around it lets its pressure go, but is never pulled in); each pair
     // moved apart by the change of both their pressures. The last pass keeps its kernel weights for the viscosity.
-    private unsafe void Relax(bool measure, bool last, float dt, float nearStiffness, float nearReach)
+    private unsafe void Relax(bool measure, bool last, float dt)
     {
         int n = Count;
         Array.Clear(acc, 0, 4 * n);
@@ -1030,94 +1028,30 @@ internal sealed class LiquidSolver2D
             lam[i] = now;
             any |= change != 0f;
         }
-        if (any)
+        if (!any) return;
+        Array.Clear(cx, 0, n);
+        Array.Clear(cy, 0, n);
+        fixed (float* pdl = dl, pcx = cx, pcy = cy, pq = pairQ)
+        fixed (int* start = nbStart, list = pairB)
         {
-            Array.Clear(cx, 0, n);
-            Array.Clear(cy, 0, n);
-            fixed (float* pdl = dl, pcx = cx, pcy = cy, pq = pairQ)
-            fixed (int* start = nbStart, list = pairB)
+            for (int i = 0; i < n; i++)
             {
-                for (int i = 0; i < n; i++)
+                float di = pdl[i], cxi = 0f, cyi = 0f;
+                int end = start[i + 1];
+                for (int k = start[i]; k < end; k++)
                 {
-                    float di = pdl[i], cxi = 0f, cyi = 0f;
-                    int end = start[i + 1];
-                    for (int k = start[i]; k < end; k++)
-                    {
-                        // no test for a pair with no change: adding its zeros changes no sum, and a guess the processor
-                        // often gets wrong costs more than the products
-                        int j = list[k];
-                        float l = (di + pdl[j]) * ir;
-                        float ux = l * pq[4 * k + 1], uy = l * pq[4 * k + 2];
-                        cxi += ux; cyi += uy;
-                        pcx[j] -= ux; pcy[j] -= uy;
-                    }
-                    pcx[i] += cxi; pcy[i] += cyi;
-                }
-            }
-            PushOffWallsAndApply(dl, dt);
-        }
-        if (nearStiffness > 0f)
-        {
-            // its own move, after the pass's: a drop can move by up to its radius twice before the push-out looks at it
-            // (in the hard box test one drop in 900 gets out that way)
-            Array.Clear(cx, 0, n);
-            Array.Clear(cy, 0, n);
-            NearPush(nearStiffness, nearReach);
-            Apply();
-        }
-    }
-
-    // each pair's closeness within the near reach (1 touching, 0 at the reach or beyond) and one over its distance
-    private float[] pairN = new float[256], pairNi = new float[256];
-    private float[] nearRho = new float[64];
-
-    // After each density pass, drops closer than the near reach pushed apart: each drop's near density is the sum of
-    // its close neighbours' closeness cubed, its near pressure that times the stiffness (never negative, so it never
-    // pulls), and each close pair is moved apart by the two drops' near pressures and the square of its closeness. One
-    // pair at a time on every processor, in pair order, so the same bits whether the density passes ran eight at a time
-    // or not. (Off by default: on the bench it halves the drops bunched in pairs and takes a deep pool from twice its
-    // rest density to one and a half, but costs more than the fewer pairs save; see bench/README.md.)
-    private unsafe void NearPush(float stiffness, float reach)
-    {
-        int n = Count, m = pairCount;
-        float hn2 = reach * reach, invReach = 1f / reach;
-        Array.Clear(nearRho, 0, n);
-        bool any = false;
-        fixed (float* px = x, py = y, pn = pairN, pni = pairNi, rho = nearRho)
-        fixed (int* pa = pairA, pb = pairB)
-        {
-            for (int k = 0; k < m; k++)
-            {
-                int i = pa[k], j = pb[k];
-                float ex = px[i] - px[j], ey = py[i] - py[j];
-                float r2 = ex * ex + ey * ey;
-                // out of reach, or two drops on one spot (no way apart to push them): nothing
-                if (r2 >= hn2 || r2 < 1e-12f) { pn[k] = 0f; continue; }
-                float inv = InverseSqrt(r2);
-                float q = 1f - r2 * inv * invReach;
-                pn[k] = q; pni[k] = inv;
-                float q3 = q * q * q;
-                rho[i] += q3; rho[j] += q3;
-                any = true;
-            }
-            if (!any) return;
-            // half the reach at full closeness, shared by the two
-            float scale = stiffness * 0.25f * reach;
-            fixed (float* pcx = cx, pcy = cy)
-            {
-                for (int k = 0; k < m; k++)
-                {
-                    float q = pn[k];
-                    if (q == 0f) continue;
-                    int i = pa[k], j = pb[k];
-                    float ex = px[i] - px[j], ey = py[i] - py[j];
-                    float d = scale * (rho[i] + rho[j]) * q * q * pni[k];
-                    float ux = d * ex, uy = d * ey;
-                    pcx[i] += ux; pcy[i] += uy;
+                    // no test for a pair with no change: adding its zeros changes no sum, and a guess the processor
+                    // often gets wrong costs more than the products
+                    int j = list[k];
+                    float l = (di + pdl[j]) * ir;
+                    float ux = l * pq[4 * k + 1], uy = l * pq[4 * k + 2];
+                    cxi += ux; cyi += uy;
                     pcx[j] -= ux; pcy[j] -= uy;
                 }
+                pcx[i] += cxi; pcy[i] += cyi;
             }
         }
+        PushOffWallsAndApply(dl, dt);
     }
 
     // viscosity's sums and cohesion's pulls over the neighbours, in the last step's finish
