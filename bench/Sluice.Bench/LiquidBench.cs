@@ -140,7 +140,7 @@ public sealed class LiquidBench : IBenchScene
         double median = report.Measure("liquid", $"{name}_{n}", 0, samples, () => runtime.Frame(0.02));
         var positions = drops.Select(d => d.Position.XY()).ToArray();
         Console.WriteLine(FormattableString.Invariant(
-            $"# {name} {n}: bodies={world.BodyCount} drops={world.DropCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} state={State(positions):x16}"));
+            $"# {name} {n}: bodies={world.BodyCount} drops={world.DropCount} hero_hits={counter.Hits} escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} {Bunched(positions, Layout.For(n))} state={State(positions):x16}"));
         if (Profiling) Profile($"{name} {n}", samples, () => runtime.Frame(0.02), null);
         return median;
     }
@@ -156,6 +156,31 @@ public sealed class LiquidBench : IBenchScene
             hash = (hash ^ BitConverter.SingleToUInt32Bits(p.Y)) * 1099511628211ul;
         }
         return hash;
+    }
+
+    /// <summary>How many drops lie closer to another than one mean drop radius (drops packed at rest lie two radii
+    /// apart): drops bunched in pairs or clumps rather than spread evenly.</summary>
+    internal static string Bunched(Vector2[] positions, Layout layout)
+    {
+        float near = 0.08f * layout.Scale, near2 = near * near;
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var key = ((int)MathF.Floor(positions[i].X / near), (int)MathF.Floor(positions[i].Y / near));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(i);
+        }
+        var close = new bool[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            int cx = (int)MathF.Floor(positions[i].X / near), cy = (int)MathF.Floor(positions[i].Y / near);
+            for (int dy = -1; dy <= 1 && !close[i]; dy++)
+            for (int dx = -1; dx <= 1 && !close[i]; dx++)
+                if (cells.TryGetValue((cx + dx, cy + dy), out var list))
+                    foreach (int j in list)
+                        if (j != i && Vector2.DistanceSquared(positions[i], positions[j]) < near2) { close[i] = true; break; }
+        }
+        return FormattableString.Invariant($"bunched={close.Count(c => c)}");
     }
 
     internal static int Escaped(IEnumerable<Vector2> positions) =>
@@ -423,7 +448,7 @@ public sealed class LiquidBench : IBenchScene
         double median = report.Measure("liquid", $"{name}_{n}", 0, samples, step);
         float k = engineSettings ? Env("LIQUID_SCALE", PhysicsWorld2D.DefaultUnitsPerMetre) : 1f;
         var positions = drops.Select(b => new Vector2(b.Position.X / k, b.Position.Y / k)).ToArray();
-        Console.WriteLine(FormattableString.Invariant($"# {name} {n}: escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} state={State(positions):x16}"));
+        Console.WriteLine(FormattableString.Invariant($"# {name} {n}: escaped={Escaped(positions)} {Pile(positions, Layout.For(n))} {Bunched(positions, Layout.For(n))} state={State(positions):x16}"));
         if (Profiling) Profile($"{name} {n}", samples, step, world);
         return median;
     }
