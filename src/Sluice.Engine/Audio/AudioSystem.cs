@@ -35,15 +35,21 @@ public sealed class AudioSystem : RuntimeSystem
 
     private bool suspended;
 
-    /// <summary>Silences the output while the window is away, without touching <see cref="MasterVolume"/> (the
-    /// player's setting): back, the sound comes back as it was set.</summary>
+    /// <summary>Holds the sound while the window is away: what plays stops where it is (music picks up at its
+    /// place when the window is back) and anything started meanwhile is silent, all without touching
+    /// <see cref="MasterVolume"/> (the player's setting). A hold of <see cref="PauseAll"/> (an ad) is left to
+    /// its own resume.</summary>
     public bool Suspended
     {
         get => suspended;
         set
         {
+            if (suspended == value) return;
             suspended = value;
             Output.MasterVolume = suspended ? 0f : master;
+            if (IsPaused) return;
+            if (suspended) Output.PauseAll();
+            else Output.ResumeAll();
         }
     }
 

@@ -5,7 +5,7 @@ namespace Sluice.Engine;
 /// <summary>
 /// Holds the game while its window is away (minimised, or another window has the focus) and lets it go on when
 /// the window is back: no game time and no real time pass (so no countdown runs out behind the player's back),
-/// and the sound is silenced. The game's own time scale is not touched, so a pause the player chose in the game
+/// and the sound is held where it is. The game's own time scale is not touched, so a pause the player chose in the game
 /// is still on when the window comes back.
 /// </summary>
 public static class AwayPause

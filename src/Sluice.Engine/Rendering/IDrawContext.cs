@@ -72,28 +72,28 @@ public interface IDrawContext
     void DrawRenderTexture(RenderTexture texture, Rect dest, Color tint, Material? material = null) { }
 }
 
-/// <summary>A drawing context that draws nothing (headless runs).</summary>
-public sealed class NullDrawContext : IDrawContext
+/// <summary>A drawing context that draws nothing (headless runs); a test that counts one kind of call overrides just that one.</summary>
+public class NullDrawContext : IDrawContext
 {
     public static readonly NullDrawContext Instance = new();
-    public void PushMatrix(in Matrix3x2 local) { }
-    public void PopMatrix() { }
-    public void PushTint(Color tint) { }
-    public void PopTint() { }
-    public void FillRect(Rect rect, Color color) { }
-    public void FillRectGradient(Rect rect, Color bottom, Color top) { }
-    public void FillRoundedRect(Rect rect, float radius, Color color) { }
-    public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) { }
-    public void FillCircle(Vector2 center, float radius, Color color) { }
-    public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) { }
-    public void StrokeCircle(Vector2 center, float radius, float width, Color color) { }
-    public void FillEllipse(Vector2 center, Vector2 radii, Color color) { }
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-    public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-    public void Line(Vector2 a, Vector2 b, float width, Color color) { }
-    public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
-    public void DrawSprite(Sprite sprite, Rect dest, Color tint, bool flipX = false, bool flipY = false) { }
-    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
-    public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null) { }
-    public Vector2 MeasureText(string text, float size, FontAsset? font = null) => new(text.Length * size * 0.55f, size);
+    public virtual void PushMatrix(in Matrix3x2 local) { }
+    public virtual void PopMatrix() { }
+    public virtual void PushTint(Color tint) { }
+    public virtual void PopTint() { }
+    public virtual void FillRect(Rect rect, Color color) { }
+    public virtual void FillRectGradient(Rect rect, Color bottom, Color top) { }
+    public virtual void FillRoundedRect(Rect rect, float radius, Color color) { }
+    public virtual void StrokeRoundedRect(Rect rect, float radius, float width, Color color) { }
+    public virtual void FillCircle(Vector2 center, float radius, Color color) { }
+    public virtual void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) { }
+    public virtual void StrokeCircle(Vector2 center, float radius, float width, Color color) { }
+    public virtual void FillEllipse(Vector2 center, Vector2 radii, Color color) { }
+    public virtual void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+    public virtual void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
+    public virtual void Line(Vector2 a, Vector2 b, float width, Color color) { }
+    public virtual void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
+    public virtual void DrawSprite(Sprite sprite, Rect dest, Color tint, bool flipX = false, bool flipY = false) { }
+    public virtual void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
+    public virtual void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null) { }
+    public virtual Vector2 MeasureText(string text, float size, FontAsset? font = null) => new(text.Length * size * 0.55f, size);
 }

@@ -11,7 +11,7 @@ namespace Sluice.Game;
 /// grown in, a few seconds later; a tap on the picture opens the game's store page. Closing it moves the
 /// orchestrator on to the next ad, so successive pages show the ads in turn.
 /// </summary>
-public sealed class MenuAdPageHandler : Component, IMenuAdPage, IBackKeyHandler
+public sealed class MenuAdPageHandler : PopupPage<MenuAdPageHandler>, IMenuAdPage, IBackKeyHandler
 {
     public static MenuAdPageHandler? instance { get => GameRun.Current.MenuAdPageHandler; set => GameRun.Current.MenuAdPageHandler = value; }
 
@@ -30,18 +30,12 @@ public sealed class MenuAdPageHandler : Component, IMenuAdPage, IBackKeyHandler
 
     private bool open;
 
-    protected override void OnCreate()
-    {
-        if (instance.Alive() && instance != this) return;
-        instance = this;
-        Runtime.SetService<IMenuAdPage>(this);
-        GameObject.SetActive(false);
-    }
+    protected override MenuAdPageHandler? Current { get => instance; set => instance = value; }
 
-    protected override void OnDestroy()
+    protected override void Claimed() => Runtime.SetService<IMenuAdPage>(this);
+
+    protected override void Released()
     {
-        if (instance != this) return;
-        instance = null;
         if (Runtime.GetService<IMenuAdPage>() == this) Runtime.SetService<IMenuAdPage>(null!);
     }
 
@@ -55,7 +49,7 @@ public sealed class MenuAdPageHandler : Component, IMenuAdPage, IBackKeyHandler
     }
 
     /// <summary>True from the request until the ad is closed.</summary>
-    public bool IsOpen => open;
+    public override bool IsOpen => open;
 
     /// <summary>The close button has grown in: the ad may be closed.</summary>
     public bool CanClose => GameObject.ActiveInHierarchy && CloseBtn.Alive() && CloseBtn.ActiveInHierarchy && !Tweens.IsTweening(CloseBtn);

@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// shows one tile, the next one in turn, remembered across starts under "LastShownMGIndex"; a tap on it opens that
 /// game's store page.
 /// </summary>
-public sealed class MoreGamesHandler : Component, IBackKeyHandler
+public sealed class MoreGamesHandler : PopupPage<MoreGamesHandler>, IBackKeyHandler
 {
     public static MoreGamesHandler? instance { get => GameRun.Current.MoreGamesHandler; set => GameRun.Current.MoreGamesHandler = value; }
 
@@ -23,22 +23,12 @@ public sealed class MoreGamesHandler : Component, IBackKeyHandler
     /// <summary>Icons placed into tiles.</summary>
     public int MgListCount;
 
-    protected override void OnCreate()
-    {
-        if (instance.Alive() && instance != this) return;
-        instance = this;
-        GameObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override MoreGamesHandler? Current { get => instance; set => instance = value; }
 
     protected override void OnEnable() => BackKey.Register(this);
     protected override void OnDisable() => BackKey.Unregister(this);
 
-    public bool IsOpen => GameObject.ActiveSelf;
+    public override bool IsOpen => GameObject.ActiveSelf;
 
     /// <summary>Shows the panel with the next tile, once there is at least one game to show.</summary>
     public void Open()

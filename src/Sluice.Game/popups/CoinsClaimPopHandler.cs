@@ -8,7 +8,7 @@ namespace Sluice.Game;
 /// The coin popup: it tells the player how many coins just arrived, thanks them for what earned the coins, and
 /// offers another video for more. Its close button turns up a while after it.
 /// </summary>
-public sealed class CoinsClaimPopHandler : Component
+public sealed class CoinsClaimPopHandler : PopupPage<CoinsClaimPopHandler>
 {
     public static CoinsClaimPopHandler? instance { get => GameRun.Current.CoinsClaimPopHandler; set => GameRun.Current.CoinsClaimPopHandler = value; }
 
@@ -30,20 +30,12 @@ public sealed class CoinsClaimPopHandler : Component
     // the thanks the popup was designed with, for the rewards that have no words of their own
     private string designedDesc = "";
 
-    protected override void OnCreate()
+    protected override CoinsClaimPopHandler? Current { get => instance; set => instance = value; }
+
+    protected override void Claimed()
     {
-        if (instance.Alive() && instance != this) return;
-        instance = this;
         if (Desc.Alive()) designedDesc = Desc.Text;
-        GameObject.SetActive(false);
     }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public bool IsOpen => GameObject.ActiveInHierarchy;
 
     /// <summary>The thanks for each kind of reward (<see cref="AdManager.RewardDescType"/>); null keeps the designed text.</summary>
     public static string? Thanks(int rewardType) => rewardType switch

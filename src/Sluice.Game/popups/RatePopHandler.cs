@@ -12,7 +12,7 @@ public delegate void RateSuccessCheck();
 /// names (and the settings' rate button opens it at any time); whoever asked for it is told when it closes,
 /// whichever way it closed, so a level complete page that waits behind it always goes on.
 /// </summary>
-public sealed class RatePopHandler : Component, IRatePopup
+public sealed class RatePopHandler : PopupPage<RatePopHandler>, IRatePopup
 {
     public static RatePopHandler? instance { get => GameRun.Current.RatePopHandler; set => GameRun.Current.RatePopHandler = value; }
 
@@ -35,23 +35,11 @@ public sealed class RatePopHandler : Component, IRatePopup
     public GameObject? ThankYouBtn;
     public UIText? Desc;
 
-    protected override void OnCreate()
-    {
-        // a copy brought by a second load of the menu scene goes with it; the first popup stays the popup
-        if (instance.Alive() && instance != this) return;
-        instance = this;
-        Runtime.SetService<IRatePopup>(this);
-        GameObject.SetActive(false);
-    }
+    protected override RatePopHandler? Current { get => instance; set => instance = value; }
 
-    protected override void OnDestroy()
-    {
-        if (instance != this) return;
-        instance = null;
-        Runtime.RemoveService<IRatePopup>(this);
-    }
+    protected override void Claimed() => Runtime.SetService<IRatePopup>(this);
 
-    public bool IsOpen => GameObject.ActiveInHierarchy;
+    protected override void Released() => Runtime.RemoveService<IRatePopup>(this);
 
     public void Open()
     {

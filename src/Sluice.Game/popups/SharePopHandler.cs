@@ -7,7 +7,7 @@ namespace Sluice.Game;
 /// The share popup: it asks the player to pass the game's link on, and opens the link in the browser to share
 /// from there. Its close button only turns up a while after the popup, so the offer is read first.
 /// </summary>
-public sealed class SharePopHandler : Component
+public sealed class SharePopHandler : PopupPage<SharePopHandler>
 {
     public static SharePopHandler? instance { get => GameRun.Current.SharePopHandler; set => GameRun.Current.SharePopHandler = value; }
 
@@ -20,19 +20,7 @@ public sealed class SharePopHandler : Component
     public GameObject? CloseBtn;
     public UIText? Desc;
 
-    protected override void OnCreate()
-    {
-        if (instance.Alive() && instance != this) return;
-        instance = this;
-        GameObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public bool IsOpen => GameObject.ActiveInHierarchy;
+    protected override SharePopHandler? Current { get => instance; set => instance = value; }
 
     public void Open()
     {

@@ -9,7 +9,7 @@ namespace Sluice.Game;
 /// lets the start go on for good; "later" lets it go on this once, so the page comes again at the next
 /// start; leaving closes the game. Both documents open in the browser while the page stays.
 /// </summary>
-public sealed class WelcomePageHandler : Component
+public sealed class WelcomePageHandler : PopupPage<WelcomePageHandler>
 {
     public static WelcomePageHandler? instance { get => GameRun.Current.WelcomePageHandler; set => GameRun.Current.WelcomePageHandler = value; }
 
@@ -20,20 +20,7 @@ public sealed class WelcomePageHandler : Component
     public UIButton? ClaimBtn;
     public UIText? Desc;
 
-    protected override void OnCreate()
-    {
-        // a copy brought by a second load of the menu scene goes with it; the first page stays the page
-        if (instance.Alive() && instance != this) return;
-        instance = this;
-        GameObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public bool IsOpen => GameObject.ActiveInHierarchy;
+    protected override WelcomePageHandler? Current { get => instance; set => instance = value; }
 
     public void Open()
     {

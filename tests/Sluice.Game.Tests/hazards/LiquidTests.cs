@@ -117,29 +117,10 @@ public sealed class LiquidTests : IDisposable
     }
 
     /// <summary>The centres of the soft discs a renderer draws.</summary>
-    private sealed class DiscCounter : IDrawContext
+    private sealed class DiscCounter : NullDrawContext
     {
         public readonly List<Vector2> Centres = new();
-        public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) => Centres.Add(center);
-        public void PushMatrix(in Matrix3x2 local) { }
-        public void PopMatrix() { }
-        public void PushTint(Color tint) { }
-        public void PopTint() { }
-        public void FillRect(Rect rect, Color color) { }
-        public void FillRectGradient(Rect rect, Color bottom, Color top) { }
-        public void FillRoundedRect(Rect rect, float radius, Color color) { }
-        public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void StrokeCircle(Vector2 center, float radius, float width, Color color) { }
-        public void FillEllipse(Vector2 center, Vector2 radii, Color color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-        public void Line(Vector2 a, Vector2 b, float width, Color color) { }
-        public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
-        public void DrawSprite(Sprite sprite, Rect dest, Color tint, bool flipX = false, bool flipY = false) { }
-        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
-        public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left, FontAsset? font = null) { }
-        public Vector2 MeasureText(string text, float size, FontAsset? font = null) => Vector2.Zero;
+        public override void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) => Centres.Add(center);
     }
 
     [Theory]

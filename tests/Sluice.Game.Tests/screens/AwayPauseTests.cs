@@ -1,4 +1,5 @@
 using Sluice.Engine;
+using Sluice.Engine.Audio;
 using Sluice.Game.Tests.Support;
 
 namespace Sluice.Game.Tests.screens;
@@ -33,6 +34,27 @@ public class AwayPauseTests
         session.Host.Seconds(1);
         session.Runtime.Clock.Time.ShouldBeGreaterThan(time);
         session.Runtime.Clock.TimeScale.ShouldBe(1f);
+    }
+
+    [Fact]
+    public void The_music_holds_its_place_while_the_window_is_away()
+    {
+        using var session = InLevel();
+        var output = session.Runtime.GetSystem<AudioSystem>().Output.ShouldBeOfType<NullAudioOutput>();
+        var music = SoundManager.Obj.ShouldNotBeNull().BgSource.ShouldNotBeNull();
+        music.IsPlaying.ShouldBeTrue();
+        var voice = output.Voices.Single(v => v.Voice == music.Voice);
+
+        AwayPause.Set(session.Runtime, true);
+        voice.IsPaused.ShouldBeTrue("the music must stop where it is, not run on silently");
+        var held = music.Time;
+        session.Host.Frames(120);
+        music.Time.ShouldBe(held);
+
+        AwayPause.Set(session.Runtime, false);
+        voice.IsPaused.ShouldBeFalse();
+        session.Host.Seconds(0.5);
+        music.Time.ShouldBeGreaterThan(held);
     }
 
     [Fact]
