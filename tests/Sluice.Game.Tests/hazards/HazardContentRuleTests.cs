@@ -5,19 +5,12 @@ namespace Sluice.Game.Tests.hazards;
 
 /// <summary>The hazard templates pass the content check, and the rule points at each missing reference of a faulty
 /// level by file, line, object and field.</summary>
-public sealed class HazardContentRuleTests : IDisposable
+public sealed class HazardContentRuleTests
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sluice-hazard-rule-" + Guid.NewGuid().ToString("N"));
-
     public HazardContentRuleTests()
     {
         SluiceGame.RegisterTypes();
         SluiceGame.ResetRun();
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
     [Fact]
@@ -84,12 +77,7 @@ public sealed class HazardContentRuleTests : IDisposable
     [Fact]
     public void A_faulty_level_is_reported_piece_by_piece_with_file_line_object_and_field()
     {
-        Directory.CreateDirectory(Path.Combine(root, "levels"));
-        File.WriteAllText(Path.Combine(root, "project.yaml"), "scenes: []\n");
-        File.WriteAllText(Path.Combine(root, "levels", "faulty.yaml"), Faulty);
-        var library = new ContentLibrary(root);
-        var errors = new ContentValidator().AddRule(new HazardContentRule()).ValidateFile(library, "levels/faulty.yaml");
-        foreach (var e in errors) Console.WriteLine(e);
+        var errors = FaultyLevel.Validate(Faulty, new HazardContentRule());
 
         errors.Where(e => e.Severity == ContentSeverity.Error).Select(e => (e.ObjectPath, e.Field)).ShouldBe(new (string?, string?)[]
         {
@@ -111,6 +99,6 @@ public sealed class HazardContentRuleTests : IDisposable
         errors.ShouldContain(e => e.ObjectPath == "Level/Slider" && e.Field == "MoveThePin" && e.Severity == ContentSeverity.Warning, "no registry in the level");
         errors.ShouldContain(e => e.ObjectPath == "Level/Bomb" && e.Field == "BomControler.BlastZone" && e.Severity == ContentSeverity.Warning, "an untagged blast catches nothing");
         errors.ShouldContain(e => e.ObjectPath == "Level/ChoppingBomb" && e.Message.Contains("\"Obstacle\""));
-        errors.ShouldAllBe(e => e.File == "levels/faulty.yaml" && e.Line > 1);
+        errors.ShouldAllBe(e => e.File == FaultyLevel.File && e.Line > 1);
     }
 }

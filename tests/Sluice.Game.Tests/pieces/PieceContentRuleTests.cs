@@ -5,19 +5,12 @@ namespace Sluice.Game.Tests.pieces;
 
 /// <summary>The templates and levels of the new pieces pass the content check, and the rules point at each fault of
 /// a faulty level by object and field.</summary>
-public sealed class PieceContentRuleTests : IDisposable
+public sealed class PieceContentRuleTests
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "sluice-piece-rule-" + Guid.NewGuid().ToString("N"));
-
     public PieceContentRuleTests()
     {
         SluiceGame.RegisterTypes();
         SluiceGame.ResetRun();
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
     private static readonly string[] NewFiles =
@@ -74,12 +67,7 @@ public sealed class PieceContentRuleTests : IDisposable
     [Fact]
     public void A_faulty_level_is_reported_piece_by_piece()
     {
-        Directory.CreateDirectory(Path.Combine(root, "levels"));
-        File.WriteAllText(Path.Combine(root, "project.yaml"), "scenes: []\n");
-        File.WriteAllText(Path.Combine(root, "levels", "faulty.yaml"), Faulty);
-        var errors = new ContentValidator().AddRule(new TurnedPieceContentRule()).AddRule(new TrapContentRule())
-            .ValidateFile(new ContentLibrary(root), "levels/faulty.yaml");
-        foreach (var e in errors) Console.WriteLine(e);
+        var errors = FaultyLevel.Validate(Faulty, new TurnedPieceContentRule(), new TrapContentRule());
 
         errors.Where(e => e.Severity == ContentSeverity.Error).Select(e => (e.ObjectPath, e.Field)).ShouldBe(new (string?, string?)[]
         {
@@ -107,6 +95,6 @@ public sealed class PieceContentRuleTests : IDisposable
         errors.ShouldContain(e => e.ObjectPath == "Level/Cloud" && e.Severity == ContentSeverity.Warning && e.Message.Contains("world space"));
         errors.ShouldContain(e => e.ObjectPath == "Level/Lever" && e.Field == "DragTheObject.initPoint" && e.Message.Contains("turns with the lever"));
         errors.ShouldContain(e => e.ObjectPath == "Level/Lever" && e.Field == "DragTheObject.targetpoint" && e.Message.Contains("pivot"));
-        errors.ShouldAllBe(e => e.File == "levels/faulty.yaml" && e.Line > 1);
+        errors.ShouldAllBe(e => e.File == FaultyLevel.File && e.Line > 1);
     }
 }
