@@ -44,20 +44,54 @@ public class LevelSolutionTests
 }
 
 /// <summary>Every level of the game is a puzzle: exploring every order of its moves finds orders that lose and no
-/// first move that cannot be followed by a mistake, unless its file marks it as a teaching level.</summary>
-public class LevelPuzzleTests
+/// first move that cannot be followed by a mistake, unless its file marks it as a teaching level. The level set is
+/// explored in four parts side by side (a class plays its cases one after another, and the bosses' hundreds of
+/// orders made one class the longest run of the whole suite).</summary>
+public static class LevelPuzzleTests
 {
-    private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
-
-    [Theory]
-    [MemberData(nameof(ShippedLevels.Numbers), MemberType = typeof(ShippedLevels))]
-    public void The_level_is_a_puzzle_or_says_it_teaches(int number)
+    private static void IsAPuzzleOrSaysItTeaches(ShippedLevels game, int number)
     {
-        var (checker, levels) = game.Value;
+        var (checker, levels) = game;
         var e = LevelExplorer.Explore(checker, levels.Single(l => l.Number == number), workers: Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
         e.Passed.ShouldBeTrue($"level {number}: {e.Problem}");
         e.Truncated.ShouldBeFalse($"level {number} has more orders than the explorer plays");
         if (e.Teaching == null) e.Lost.ShouldBeGreaterThan(0, $"level {number} cannot be lost");
+    }
+
+    public class Part1
+    {
+        private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
+
+        [Theory]
+        [MemberData(nameof(ShippedLevels.Part), 0, 4, MemberType = typeof(ShippedLevels))]
+        public void The_level_is_a_puzzle_or_says_it_teaches(int number) => IsAPuzzleOrSaysItTeaches(game.Value, number);
+    }
+
+    public class Part2
+    {
+        private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
+
+        [Theory]
+        [MemberData(nameof(ShippedLevels.Part), 1, 4, MemberType = typeof(ShippedLevels))]
+        public void The_level_is_a_puzzle_or_says_it_teaches(int number) => IsAPuzzleOrSaysItTeaches(game.Value, number);
+    }
+
+    public class Part3
+    {
+        private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
+
+        [Theory]
+        [MemberData(nameof(ShippedLevels.Part), 2, 4, MemberType = typeof(ShippedLevels))]
+        public void The_level_is_a_puzzle_or_says_it_teaches(int number) => IsAPuzzleOrSaysItTeaches(game.Value, number);
+    }
+
+    public class Part4
+    {
+        private static readonly Lazy<ShippedLevels> game = new(ShippedLevels.Load);
+
+        [Theory]
+        [MemberData(nameof(ShippedLevels.Part), 3, 4, MemberType = typeof(ShippedLevels))]
+        public void The_level_is_a_puzzle_or_says_it_teaches(int number) => IsAPuzzleOrSaysItTeaches(game.Value, number);
     }
 }
 

@@ -28,4 +28,14 @@ public sealed class ShippedLevels
         foreach (var l in Load().Levels) data.Add(l.Number);
         return data;
     }
+
+    /// <summary>Every <paramref name="parts"/>-th shipped level from the <paramref name="part"/>-th on (0-based), so
+    /// classes that each take a part run side by side with the boss levels spread among them.</summary>
+    public static TheoryData<int> Part(int part, int parts)
+    {
+        var data = new TheoryData<int>();
+        var levels = Load().Levels;
+        for (int i = part; i < levels.Count; i += parts) data.Add(levels[i].Number);
+        return data;
+    }
 }
