@@ -56,7 +56,7 @@ public sealed class LevelFramingTests : IDisposable
         var before = Rect.FromCenter(settled.Center - new Vector2(0.2f, 0), settled.Size);
         LevelFraming.Problems(LevelFraming.ChamberOf(run.Root)!.Value, before).ShouldBeEmpty();
         var cut = LevelFraming.PiecesCut(run.Root, before).ShouldHaveSingleItem();
-        cut.ShouldStartWith("RoofPin is drawn off the screen by 0.");
+        cut.ShouldStartWith("RoofPin is drawn off the screen by 0.1");
         cut.ShouldEndWith(" on the right");
     }
 
